@@ -80,20 +80,22 @@ internal static class Cloner
 
     private static void ActivateTree(GameObject root, Dictionary<EngineObject, EngineObject> map, GameObject src)
     {
-        // Restore each copy's own active flag, then wake the components of the whole tree in one pass.
         var reverse = new Dictionary<GameObject, GameObject>();
         foreach (var (k, v) in map)
             if (k is GameObject a && v is GameObject b) reverse[b] = a;
-        Restore(root);
-        foreach (var go in Enumerate(root))
+        WakeTree(root, go => go == root ? src.activeSelf : reverse[go].activeSelf);
+    }
+
+    /// <summary>
+    /// Gives each object of a tree assembled while inactive its own active flag, then wakes the components
+    /// of the whole tree in one pass (a component may read any other part of the tree in Awake).
+    /// </summary>
+    internal static void WakeTree(GameObject root, Func<GameObject, bool> activeSelf)
+    {
+        foreach (var go in Enumerate(root).ToList()) go.SetActiveSilently(activeSelf(go));
+        foreach (var go in Enumerate(root).ToList())
             foreach (var c in go._components.ToArray())
                 if (c is not Transform) root.World.Lifecycle.ComponentAdded(c);
-
-        void Restore(GameObject go)
-        {
-            go.SetActiveSilently(go == root ? src.activeSelf : reverse[go].activeSelf);
-            foreach (var t in go.transform._children) Restore(t.gameObject);
-        }
     }
 
     private static IEnumerable<GameObject> Enumerate(GameObject go)
