@@ -20,6 +20,8 @@ public sealed class World : IDisposable
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Obj, double At)> _delayedDestroys = [];
     private bool _disposed;
+    private Resources.Preferences? _prefs;
+    private bool _prefsPersistent;
 
     public World(IClock? clock = null, IRenderBackend? backend = null)
     {
@@ -47,6 +49,17 @@ public sealed class World : IDisposable
     public Screen Screen { get; }
     public InputState Input { get; }
     public IRenderBackend? Backend { get; set; }
+    /// <summary>
+    /// Persistent preferences. Until the host sets the real store, a throw-away one (never saved) serves,
+    /// so that headless tests start from defaults.
+    /// </summary>
+    public Resources.Preferences Prefs
+    {
+        get => _prefs ??= new Resources.Preferences(Path.Combine(Path.GetTempPath(), $"wrenly-unsaved-prefs-{Guid.NewGuid():N}.json"));
+        set { _prefs = value; _prefsPersistent = true; }
+    }
+    /// <summary>The packaged read-only resources (templates, pictures, sounds).</summary>
+    public Resources.ResourceStore? Resources { get; set; }
     public EventSystem Events { get; }
     public AudioSystem Audio { get; }
     public UIRenderer UIRenderer { get; }
@@ -306,6 +319,7 @@ public sealed class World : IDisposable
         if (_disposed) return;
         foreach (var r in _roots.ToArray()) DestroyNow(r);
         Audio.Dispose();
+        if (_prefsPersistent) _prefs?.Flush();
         _disposed = true;
         if (ReferenceEquals(_current, this)) _current = null;
     }
