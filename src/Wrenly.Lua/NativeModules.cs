@@ -1,0 +1,115 @@
+using System.Runtime.InteropServices;
+using Wrenly.Engine.Diagnostics;
+using Wrenly.Lua.Native;
+using static Wrenly.Lua.Native.LuaApi;
+
+namespace Wrenly.Lua;
+
+/// <summary>
+/// Opens the native Lua modules through their standard open functions, each run with a protected call.
+/// A module whose library cannot be found is skipped with one warning naming it.
+/// </summary>
+internal static class NativeModules
+{
+    /// <summary>Debian's folder for Lua 5.1 C modules, searched after package.cpath.</summary>
+    public const string DebianModuleFolder = "/usr/lib/x86_64-linux-gnu/lua/5.1";
+
+    /// <summary>The open order; "bit" is LuaJIT's own (Debian's LuaBitOp would replace the faster built-ins).</summary>
+    public static readonly string[] Order = ["pb", "sproto.core", "protobuf.c", "lpeg", "bit", "socket.core"];
+
+    private static readonly Dictionary<string, nint> Libraries = [];
+
+    public static IReadOnlyList<string> Open(LuaState state)
+    {
+        var missing = new List<string>();
+        var L = state.MainL;
+        var cpath = state["package.cpath"] as string ?? "";
+        foreach (var name in Order)
+        {
+            nint fn = name == "bit"
+                ? NativeLibrary.GetExport(NativeLoader.LuaJit, "luaopen_bit")
+                : Find(cpath, name, "luaopen_" + name.Replace('.', '_'));
+            if (fn == 0)
+            {
+                Log.Warning("Lua module {0} not found, skipped", name);
+                missing.Add(name);
+                continue;
+            }
+            Run(state, L, fn, name, name);
+        }
+
+        var cjson = Find(cpath, "cjson", "luaopen_cjson");
+        var cjsonSafe = Find(cpath, "cjson", "luaopen_cjson_safe");
+        if (cjson == 0) { Log.Warning("Lua module {0} not found, skipped", "cjson"); missing.Add("cjson"); }
+        else Run(state, L, cjson, "cjson", "cjson");
+        if (cjsonSafe == 0) { Log.Warning("Lua module {0} not found, skipped", "cjson.safe"); missing.Add("cjson.safe"); }
+        else Run(state, L, cjsonSafe, "cjson.safe", "cjson.safe");
+        return missing;
+    }
+
+    /// <summary>Runs one open function and stores its result in package.loaded (the registry's _LOADED).</summary>
+    private static void Run(LuaState state, nint L, nint open, string name, string loadedKey)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            lua_pushcclosure(L, open, 0);
+            LuaState.PushString(L, name);
+            state.PCall(L, 1, 1);
+            if (lua_type(L, -1) == LUA_TNIL)
+            {
+                lua_settop(L, top);
+                return;
+            }
+            LuaState.PushString(L, "_LOADED");
+            lua_rawget(L, LUA_REGISTRYINDEX);
+            if (lua_type(L, -1) == LUA_TTABLE)
+            {
+                LuaState.PushString(L, loadedKey);
+                lua_pushvalue(L, -3);
+                lua_rawset(L, -3);
+            }
+        }
+        catch (LuaException e)
+        {
+            Log.Error("Lua module {0} failed to open: {1}", name, e.Message);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>
+    /// The open function of a module from package.cpath or the Debian folder: first the library named after
+    /// the whole module ("a/b.so"), then the one named after its root ("a.so"), as Lua's own searchers do.
+    /// </summary>
+    internal static nint Find(string cpath, string module, string symbol)
+    {
+        foreach (var file in Candidates(cpath, module))
+        {
+            if (!File.Exists(file)) continue;
+            nint lib;
+            lock (Libraries)
+            {
+                if (!Libraries.TryGetValue(file, out lib))
+                {
+                    if (!NativeLibrary.TryLoad(file, out lib)) lib = 0;
+                    Libraries[file] = lib;
+                }
+            }
+            if (lib != 0 && NativeLibrary.TryGetExport(lib, symbol, out var fn)) return fn;
+        }
+        return 0;
+    }
+
+    private static IEnumerable<string> Candidates(string cpath, string module)
+    {
+        var templates = cpath.Split(';', StringSplitOptions.RemoveEmptyEntries).ToList();
+        templates.Add(DebianModuleFolder + "/?.so");
+        var names = new List<string> { module.Replace('.', '/') };
+        int dot = module.IndexOf('.');
+        if (dot > 0) names.Add(module[..dot]);
+        foreach (var n in names)
+            foreach (var t in templates)
+                if (t.Contains('?') && !t.EndsWith("loadall.so", StringComparison.Ordinal))
+                    yield return t.Replace("?", n);
+    }
+}
