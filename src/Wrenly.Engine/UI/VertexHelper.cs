@@ -1,0 +1,76 @@
+using System.Numerics;
+using Wrenly.Engine.Rendering;
+
+namespace Wrenly.Engine.UI;
+
+/// <summary>Collects the vertices and triangles of a graphic while it builds its mesh.</summary>
+public sealed class VertexHelper
+{
+    private readonly List<UIVertex> _verts = [];
+    private readonly List<int> _indices = [];
+
+    public int currentVertCount => _verts.Count;
+    public int currentIndexCount => _indices.Count;
+
+    public void Clear()
+    {
+        _verts.Clear();
+        _indices.Clear();
+    }
+
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv) => _verts.Add(new UIVertex(position, color, uv));
+    public void AddVert(UIVertex v) => _verts.Add(v);
+
+    public void PopulateUIVertex(ref UIVertex v, int i) => v = _verts[i];
+    public void SetUIVertex(UIVertex v, int i) => _verts[i] = v;
+
+    public void AddTriangle(int a, int b, int c)
+    {
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
+    }
+
+    /// <summary>Four corners in order round the quad (either direction); two triangles.</summary>
+    public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
+    {
+        if (quad.Length < 4) throw new ArgumentException("a quad has four vertices", nameof(quad));
+        var start = _verts.Count;
+        for (var i = 0; i < 4; i++) _verts.Add(quad[i]);
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>An axis-aligned rectangle with one colour and a UV rectangle.</summary>
+    public void AddRect(float x0, float y0, float x1, float y1, Color32 c, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
+    {
+        var start = _verts.Count;
+        _verts.Add(new UIVertex(new Vector3(x0, y0, 0), c, new Vector2(u0, v0)));
+        _verts.Add(new UIVertex(new Vector3(x0, y1, 0), c, new Vector2(u0, v1)));
+        _verts.Add(new UIVertex(new Vector3(x1, y1, 0), c, new Vector2(u1, v1)));
+        _verts.Add(new UIVertex(new Vector3(x1, y0, 0), c, new Vector2(u1, v0)));
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>
+    /// Copies into a mesh. Triangles are turned counter-clockwise (as seen with y up) because the
+    /// renderer culls the other side, and quads handed in by charts come in either direction.
+    /// </summary>
+    public void FillMesh(Mesh mesh)
+    {
+        mesh.Clear();
+        mesh.Vertices.AddRange(_verts);
+        for (var i = 0; i + 2 < _indices.Count; i += 3)
+        {
+            int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
+            var pa = _verts[a].position;
+            var pb = _verts[b].position;
+            var pc = _verts[c].position;
+            var cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            mesh.Indices.Add(a);
+            if (cross < 0) { mesh.Indices.Add(c); mesh.Indices.Add(b); }
+            else { mesh.Indices.Add(b); mesh.Indices.Add(c); }
+        }
+    }
+}
