@@ -55,6 +55,8 @@ public sealed class GameObject : EngineObject
         _activeSelf = value;
         var after = activeInHierarchy;
         if (before != after) _engine.Lifecycle.HierarchyActiveChanged(this, after);
+        // A child switched on or off changes its parent's layout even when it carries no UI component.
+        if (transform.parent is RectTransform parentRect) _engine.Layout.RectChanged(parentRect);
     }
 
     /// <summary>Sets the flag without life-cycle calls; used while a copy is being assembled.</summary>
