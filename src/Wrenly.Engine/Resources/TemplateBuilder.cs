@@ -232,7 +232,31 @@ internal static class TemplateBuilder
         }
         if (ElementType(type) is { } elem && v.ValueKind == JsonValueKind.Array)
             return MakeCollection(type, elem, v.EnumerateArray().Select(x => ConvertValue(x, elem, assets)).ToList());
+        if (v.ValueKind == JsonValueKind.Object && !typeof(EngineObject).IsAssignableFrom(type) && !type.IsAbstract)
+            return ConvertObject(v, type, assets);
         throw new FormatException($"templates cannot give values of type {type.Name}");
+    }
+
+    /// <summary>A plain value object (paddings, colour blocks) given member by member.</summary>
+    private static object ConvertObject(JsonElement v, Type type, IAssetResolver? assets)
+    {
+        var obj = Activator.CreateInstance(type) ?? throw new FormatException($"{type.Name} cannot be created");
+        foreach (var p in v.EnumerateObject())
+        {
+            var m = FindValueMember(type, p.Name) ?? throw new FormatException($"{type.Name} has no member \"{p.Name}\"");
+            if (m is FieldInfo f) f.SetValue(obj, ConvertValue(p.Value, f.FieldType, assets));
+            else ((PropertyInfo)m).SetValue(obj, ConvertValue(p.Value, ((PropertyInfo)m).PropertyType, assets));
+        }
+        return obj;
+    }
+
+    private static MemberInfo? FindValueMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        var f = type.GetField(name, flags);
+        if (f is not null && !f.IsInitOnly) return f;
+        var p = type.GetProperty(name, flags);
+        return p is not null && p.CanWrite ? p : null;
     }
 
     private static float[] Floats(JsonElement v, int min, int max)
