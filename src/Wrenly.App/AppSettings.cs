@@ -1,0 +1,107 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Wrenly.App;
+
+/// <summary>
+/// Start-up settings: the command line first, then "wrenly.json" in the data folder, then defaults.
+/// Service addresses default to the local development services on loopback.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FileName = "wrenly.json";
+
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public string DataDir { get; set; } = DefaultDataDir();
+    public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string? Font { get; set; }
+    public string VersionServer { get; set; } = "http://127.0.0.1:7103/cver";
+    public string ResourceStore { get; set; } = "http://127.0.0.1:7104/";
+    public string GameGateway { get; set; } = "127.0.0.1:7200";
+    public string LogEndpoint { get; set; } = "http://127.0.0.1:7105/log/upload";
+    public bool NetAvailable { get; set; } = true;
+    public bool IsWifi { get; set; } = true;
+    [JsonIgnore] public bool ShowHelp { get; private set; }
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "wrenly");
+    }
+
+    public const string Usage = """
+        wrenly - the Wrenly app host
+
+        usage: wrenly [options]
+          --headless          run without a window (manual clock, 60 frames per second of game time)
+          --frames N          run N frames, then exit 0
+          --screenshot FILE   after the last frame, save the window as a PNG picture (needs a window)
+          --data-dir DIR      persistent data folder (default: $XDG_DATA_HOME/wrenly or ~/.local/share/wrenly)
+          --content DIR       the app content folder (scripts, templates, media)
+          --size WxH          window size (default 1280x720)
+          --help              show this text
+
+        Settings may also be given in DATA-DIR/wrenly.json; the command line wins.
+        """;
+
+    /// <summary>Reads the command line and the settings file; a bad argument throws with a message for the user.</summary>
+    public static AppSettings Load(string[] args)
+    {
+        var cli = new Dictionary<string, string?>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h": cli["help"] = null; break;
+                case "--headless": cli["headless"] = null; break;
+                case "--frames" or "--screenshot" or "--data-dir" or "--content" or "--size":
+                    if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                    cli[a[2..]] = args[++i];
+                    break;
+                default: throw new ArgumentException($"unknown option {a} (see --help)");
+            }
+        }
+
+        var dataDir = cli.TryGetValue("data-dir", out var d) ? Path.GetFullPath(d!) : DefaultDataDir();
+        var s = ReadFile(Path.Combine(dataDir, FileName)) ?? new AppSettings();
+        s.DataDir = dataDir;
+        s.ShowHelp = cli.ContainsKey("help");
+        if (cli.ContainsKey("headless")) s.Headless = true;
+        if (cli.TryGetValue("frames", out var f))
+        {
+            if (!int.TryParse(f, out var n) || n < 0) throw new ArgumentException($"--frames wants a whole number of 0 or more, not \"{f}\"");
+            s.Frames = n;
+        }
+        if (cli.TryGetValue("screenshot", out var shot)) s.Screenshot = Path.GetFullPath(shot!);
+        if (cli.TryGetValue("content", out var c)) s.ContentDir = Path.GetFullPath(c!);
+        if (cli.TryGetValue("size", out var size))
+        {
+            var parts = size!.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
+                throw new ArgumentException($"--size wants WIDTHxHEIGHT of at least 64x64, not \"{size}\"");
+            (s.Width, s.Height) = (w, h);
+        }
+        if (s.Screenshot is not null && s.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        return s;
+    }
+
+    private static AppSettings? ReadFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path),
+                new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ArgumentException($"{path} is not a valid settings file: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using Wrenly.Engine.Audio;
+using Wrenly.Engine.Core;
+using Wrenly.Engine.Diagnostics;
+using Wrenly.Engine.Raylib;
+using Wrenly.Engine.Raylib.Audio;
+using Wrenly.Engine.Rendering;
+using Wrenly.Engine.Resources;
+using Wrenly.Engine.Text;
+using Wrenly.Engine.Time;
+
+namespace Wrenly.App;
+
+/// <summary>Starts the engine on the desktop window or headless, builds the start scene and runs the frames.</summary>
+public sealed class WrenlyApp : IDisposable
+{
+    public const string StartSceneTemplate = "Templates/StartScene";
+    public const string LogFileName = "wrenly.log";
+    public const string PrefsFileName = "prefs.json";
+
+    private readonly AppSettings _settings;
+    private readonly RaylibBackend? _window;
+    private readonly LogFileSink _logFile;
+
+    public WrenlyApp(AppSettings settings)
+    {
+        _settings = settings;
+        Directory.CreateDirectory(settings.DataDir);
+        _logFile = new LogFileSink(Path.Combine(settings.DataDir, LogFileName));
+        Log.AddSink(_logFile);
+        RegisterLoaders();
+
+        var font = SystemFonts.FindCjk(settings.Font);
+        if (font is not null) Wrenly.Engine.UI.Text.DefaultFont = FontMetrics.Load(font);
+        else Log.Warning("no Chinese font found: install fonts-wqy-microhei or fonts-noto-cjk, or set WRENLY_FONT; text uses a plain fallback");
+
+        // A headless run of a fixed number of frames is deterministic: 1/60 s of game time per frame.
+        IClock clock = settings.Headless && settings.Frames is not null ? new ManualClock { FrameStep = 1.0 / 60.0 } : new RealClock();
+        if (!settings.Headless)
+        {
+            _window = new RaylibBackend { DefaultFont = font };
+            _window.Open("Wrenly", settings.Width, settings.Height);
+        }
+        World = new World(clock, _window);
+        World.Screen.SetSize(settings.Width, settings.Height);
+        World.Screen.targetFrameRate = 60;
+        World.Prefs = new Preferences(Path.Combine(settings.DataDir, PrefsFileName));
+        World.Resources = new ResourceStore(settings.ContentDir);
+        if (_window is not null) RaylibAudio.Install(World);
+    }
+
+    public World World { get; }
+
+    public static int Main(string[] args)
+    {
+        AppSettings settings;
+        try { settings = AppSettings.Load(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("wrenly: " + e.Message);
+            Console.Error.WriteLine(AppSettings.Usage);
+            return 2;
+        }
+        if (settings.ShowHelp)
+        {
+            Console.WriteLine(AppSettings.Usage);
+            return 0;
+        }
+        try
+        {
+            using var app = new WrenlyApp(settings);
+            app.BuildStartScene();
+            return app.Run();
+        }
+        catch (Exception e) when (e is TemplateException or InvalidOperationException or IOException)
+        {
+            Log.Error("wrenly cannot start: {0}", e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>The start scene: built from its template in the content folder.</summary>
+    public GameObject BuildStartScene()
+    {
+        var store = World.Resources!;
+        var template = store.Load<Template>(StartSceneTemplate)
+                       ?? throw new InvalidOperationException($"the content folder {store.Root} has no {StartSceneTemplate}.json");
+        var root = template.Instantiate(World, null, store);
+        EngineObject.DontDestroyOnLoad(root);
+        return root;
+    }
+
+    /// <summary>Runs until the window closes, the app quits or the frame count is reached; returns the exit code.</summary>
+    public int Run()
+    {
+        var frames = 0;
+        var next = World.Clock.Now;
+        while (!World.QuitRequested && (_settings.Frames is not { } max || frames < max))
+        {
+            if (World.Clock is ManualClock manual) manual.Advance(manual.FrameStep);
+            World.Tick();
+            frames++;
+            if (_window is null && World.Clock is RealClock)
+            {
+                // Headless on the real clock: keep the target frame rate instead of spinning (the window paces itself).
+                next += 1.0 / Math.Max(1, World.Screen.targetFrameRate);
+                var wait = next - World.Clock.Now;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else next = World.Clock.Now;
+            }
+        }
+        if (_settings.Screenshot is { } shot)
+        {
+            _window!.SaveScreenshot(shot);
+            Log.Info("screenshot written to {0}", shot);
+        }
+        return 0;
+    }
+
+    private static void RegisterLoaders()
+    {
+        ComponentTypes.Register(typeof(WrenlyApp).Assembly);
+        RaylibAudioDecoders.Register();
+        ResourceStore.RegisterLoader([".png", ".jpg", ".jpeg"], static (bytes, path) => TextureLoader.Decode(bytes, Path.GetFileNameWithoutExtension(path)));
+        ResourceStore.RegisterLoader([".wav", ".mp3", ".ogg"], static (bytes, path) => AudioClipLoader.Load(bytes, path));
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        _window?.Dispose();
+        Log.RemoveSink(_logFile);
+        _logFile.Dispose();
+    }
+}
