@@ -1,0 +1,55 @@
+using System.Numerics;
+using Wrenly.App;
+using Wrenly.Engine.Core;
+using Wrenly.Engine.Input;
+using Wrenly.Engine.UI;
+
+namespace Wrenly.EndToEnd.Tests;
+
+/// <summary>The start scene in-process and headless, driven by a scripted pointer.</summary>
+public class StartSceneTests
+{
+    private static WrenlyApp Start(TempDir data, out ScriptedPointer pointer)
+    {
+        var settings = AppSettings.Load(["--headless", "--frames", "1", "--content", AppRun.Content, "--data-dir", data.Path]);
+        var app = new WrenlyApp(settings);
+        app.BuildStartScene();
+        pointer = new ScriptedPointer();
+        app.World.InputSource = pointer;
+        app.World.RunFrames(2);
+        return app;
+    }
+
+    private static Vector2 CenterOf(World world, string path) =>
+        world.Find(path)!.rectTransform!.WorldRect().center;
+
+    [Fact]
+    public void Every_widget_is_built_and_answers_the_pointer()
+    {
+        using var data = new TempDir();
+        using var app = Start(data, out var pointer);
+        var world = app.World;
+        var entry = world.Find("GameManager")!.GetComponent<StartSceneEntry>()!;
+        var list = world.Find("GameManager/UITree/Canvas/ScrollView/Viewport/Content")!;
+        Assert.Equal(24, list.transform.childCount);
+
+        pointer.Click(CenterOf(world, "GameManager/UITree/Canvas/Button")).Idle();
+        pointer.Click(CenterOf(world, "GameManager/UITree/Canvas/Button")).Idle();
+        world.RunFrames(6);
+        Assert.Equal(2, entry.Clicks);
+        Assert.Contains("2", world.Find("GameManager/UITree/Canvas/ClickCount")!.GetComponent<Text>()!.text);
+
+        var toggle = world.Find("GameManager/UITree/Canvas/Toggle")!.GetComponent<Toggle>()!;
+        pointer.Click(CenterOf(world, "GameManager/UITree/Canvas/Toggle/Box")).Idle();
+        world.RunFrames(3);
+        Assert.False(toggle.isOn);
+        Assert.Contains("off", world.Find("GameManager/UITree/Canvas/Toggle/Label")!.GetComponent<Text>()!.text);
+
+        var content = list.rectTransform!;
+        var before = content.anchoredPosition.Y;
+        var view = CenterOf(world, "GameManager/UITree/Canvas/ScrollView");
+        pointer.Drag(view, view + new Vector2(0, 200), steps: 8).Idle();
+        world.RunFrames(10);
+        Assert.True(content.anchoredPosition.Y > before + 100, $"content moved from {before} to {content.anchoredPosition.Y}");
+    }
+}
