@@ -1,0 +1,55 @@
+using Wrenly.Engine.Raylib;
+using Wrenly.Engine.Rendering;
+
+namespace Wrenly.EndToEnd.Tests;
+
+/// <summary>The real window under the virtual display: the start scene is drawn where its template puts it.</summary>
+public class WindowTests
+{
+    [Fact]
+    public void Screenshot_of_the_start_scene_shows_the_widgets()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run them through ./test, which starts Xvfb");
+        using var data = new TempDir();
+        var shot = Path.Combine(data.Path, "shots", "start.png");
+        var (code, output) = AppRun.Run(TimeSpan.FromSeconds(120),
+            "--frames", "120", "--screenshot", shot, "--content", AppRun.Content, "--data-dir", data.Path);
+        Assert.True(code == 0, output);
+        var picture = TextureLoader.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (picture.width, picture.height));
+
+        // Points in window pixels, y down from the top, well inside each widget and away from its text.
+        AssertColour(picture, 640, 700, 0x2b, 0x3a, 0x55, "background");
+        AssertColour(picture, 92, 200, 0xf6, 0xa6, 0x23, "button");
+        AssertColour(picture, 108, 400, 0x27, 0xae, 0x60, "toggle check mark");
+        AssertColour(picture, 84, 376, 0xff, 0xff, 0xff, "toggle box");
+        AssertColour(picture, 100, 490, 0x4f, 0xc3, 0xf7, "slider fill");
+        AssertColour(picture, 480, 490, 0x51, 0x60, 0x7f, "slider background");
+        AssertColour(picture, 665, 205, 69, 89, 135, "first lesson row");
+        AssertColour(picture, 650, 675, 0x1d, 0x27, 0x40, "scroll view frame");
+
+        // The title is text: light pixels on the dark background inside its box, none far outside it.
+        Assert.True(CountLight(picture, 265, 40, 1015, 95) > 2000, "title text is drawn");
+        Assert.Equal(0, CountLight(picture, 420, 600, 620, 700));
+    }
+
+    private static void AssertColour(Texture2D t, int x, int yDown, int r, int g, int b, string what)
+    {
+        var c = t.GetPixel(x, t.height - 1 - yDown);
+        var ok = Math.Abs(c.r - r) <= 3 && Math.Abs(c.g - g) <= 3 && Math.Abs(c.b - b) <= 3;
+        Assert.True(ok, $"{what} at ({x}, {yDown}) is ({c.r}, {c.g}, {c.b}), expected ({r}, {g}, {b})");
+    }
+
+    private static int CountLight(Texture2D t, int x0, int y0Down, int x1, int y1Down)
+    {
+        var n = 0;
+        for (var y = y0Down; y < y1Down; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var c = t.GetPixel(x, t.height - 1 - y);
+                if (c.r > 200 && c.g > 200 && c.b > 200) n++;
+            }
+        return n;
+    }
+}
