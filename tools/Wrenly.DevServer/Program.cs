@@ -1,0 +1,73 @@
+using Wrenly.DevServer;
+using Wrenly.DevServer.Logs;
+
+const string Usage = """
+    Wrenly.DevServer: the local services the app talks to during development (127.0.0.1 only).
+
+    usage: Wrenly.DevServer [--port N] [--log-reply TEXT] [--log-status CODE] [--log-stall]
+
+      --port N           listen on 127.0.0.1:N (default 5080; 0 picks a free port)
+      --log-reply TEXT   answer log uploads with TEXT instead of "OK"
+      --log-status CODE  answer log uploads with this HTTP status (e.g. 500)
+      --log-stall        hold log uploads unanswered until POST /log/release
+      --help             this text
+
+    log endpoint: POST /log (multipart part "d" = gzip of lines), GET /log (stored lines),
+                  POST /log/reply?status=&body=&stall= (change the answer), POST /log/release
+    """;
+
+var port = 5080;
+var log = new LogUploadService();
+for (var i = 0; i < args.Length; i++)
+{
+    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    try
+    {
+        switch (args[i])
+        {
+            case "--help" or "-h":
+                Console.WriteLine(Usage);
+                return 0;
+            case "--port":
+                port = int.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture);
+                if (port is < 0 or > 65535) throw new ArgumentException("--port must be 0 to 65535");
+                break;
+            case "--log-reply":
+                log.ReplyBody = Value();
+                break;
+            case "--log-status":
+                log.ReplyStatus = int.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            case "--log-stall":
+                log.Stall = true;
+                break;
+            default:
+                throw new ArgumentException($"unknown option {args[i]}");
+        }
+    }
+    catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+    {
+        Console.Error.WriteLine(e.Message + "; see --help");
+        return 2;
+    }
+}
+
+IDevService[] services = [log];
+DevServerHost server;
+try
+{
+    server = await DevServerHost.StartAsync(port, services, quiet: false);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"cannot listen on 127.0.0.1:{port} ({e.Message}); is another server running? pick another --port");
+    return 1;
+}
+await using var _ = server;
+Console.WriteLine($"Wrenly.DevServer on {server.BaseUrl}: {string.Join(", ", services.Select(s => s.Name))}; Ctrl+C stops");
+
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+await stop.Task;
+return 0;
