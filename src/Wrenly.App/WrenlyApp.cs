@@ -7,6 +7,9 @@ using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Text;
 using Wrenly.Engine.Time;
+using Wrenly.Host;
+using Wrenly.Host.Luabridge;
+using Wrenly.Host.Utilities;
 
 namespace Wrenly.App;
 
@@ -46,6 +49,27 @@ public sealed class WrenlyApp : IDisposable
         World.Prefs = new Preferences(Path.Combine(settings.DataDir, PrefsFileName));
         World.Resources = new ResourceStore(settings.ContentDir);
         if (_window is not null) RaylibAudio.Install(World);
+        ConfigureHost(settings);
+    }
+
+    /// <summary>Points the host's folder rules, services and addresses at this desktop run.</summary>
+    private static void ConfigureHost(AppSettings settings)
+    {
+        AppFacade.Reset();
+        Util.Platform = PlatformDescription.Desktop(AppContext.BaseDirectory, settings.DataDir);
+        Util.Services = new DesktopPlatformServices
+        {
+            Reachability = !settings.NetAvailable ? NetworkReachability.NotReachable
+                : settings.IsWifi ? NetworkReachability.ReachableViaLocalAreaNetwork
+                : NetworkReachability.ReachableViaCarrierDataNetwork,
+        };
+        AppConst.VERSION_CHECK_URL = [settings.VersionServer];
+        AppConst.TEST_VERSION_CHECK_URL = [settings.VersionServer];
+        AppConst.WebUrl = settings.ResourceStore;
+        LuaConst.PersistentDataPath = settings.DataDir;
+        // Scripts are read from the content folder until first-run extraction copies them into the data folder.
+        LuaManager.ExtraSearchPaths.Clear();
+        LuaManager.ExtraSearchPaths.Add(Path.Combine(settings.ContentDir, "Lua"));
     }
 
     public World World { get; }
@@ -119,6 +143,7 @@ public sealed class WrenlyApp : IDisposable
     private static void RegisterLoaders()
     {
         ComponentTypes.Register(typeof(WrenlyApp).Assembly);
+        ComponentTypes.Register(typeof(AppFacade).Assembly);
         RaylibAudioDecoders.Register();
         ResourceStore.RegisterLoader([".png", ".jpg", ".jpeg"], static (bytes, path) => TextureLoader.Decode(bytes, Path.GetFileNameWithoutExtension(path)));
         ResourceStore.RegisterLoader([".wav", ".mp3", ".ogg"], static (bytes, path) => AudioClipLoader.Load(bytes, path));
@@ -127,6 +152,7 @@ public sealed class WrenlyApp : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        AppFacade.Reset();
         _window?.Dispose();
         Log.RemoveSink(_logFile);
         _logFile.Dispose();

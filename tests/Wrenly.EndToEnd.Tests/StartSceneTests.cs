@@ -6,7 +6,7 @@ using Wrenly.Engine.UI;
 
 namespace Wrenly.EndToEnd.Tests;
 
-/// <summary>The start scene in-process and headless, driven by a scripted pointer.</summary>
+/// <summary>The start scene in-process and headless: the host starts Lua, the scripts build the home screen.</summary>
 public class StartSceneTests
 {
     private static WrenlyApp Start(TempDir data, out ScriptedPointer pointer)
@@ -16,7 +16,7 @@ public class StartSceneTests
         app.BuildStartScene();
         pointer = new ScriptedPointer();
         app.World.InputSource = pointer;
-        app.World.RunFrames(2);
+        app.World.RunFrames(4);
         return app;
     }
 
@@ -29,25 +29,25 @@ public class StartSceneTests
         using var data = new TempDir();
         using var app = Start(data, out var pointer);
         var world = app.World;
-        var entry = world.Find("GameManager")!.GetComponent<StartSceneEntry>()!;
-        var list = world.Find("GameManager/UITree/Canvas/ScrollView/Viewport/Content")!;
+        const string home = "GameManager/UITree/Canvas/HomeScreen/";
+        Assert.True(Wrenly.Host.GameManager.initialize);
+        var list = world.Find(home + "ScrollView/Viewport/Content")!;
         Assert.Equal(24, list.transform.childCount);
 
-        pointer.Click(CenterOf(world, "GameManager/UITree/Canvas/Button")).Idle();
-        pointer.Click(CenterOf(world, "GameManager/UITree/Canvas/Button")).Idle();
+        pointer.Click(CenterOf(world, home + "Button")).Idle();
+        pointer.Click(CenterOf(world, home + "Button")).Idle();
         world.RunFrames(6);
-        Assert.Equal(2, entry.Clicks);
-        Assert.Contains("2", world.Find("GameManager/UITree/Canvas/ClickCount")!.GetComponent<Text>()!.text);
+        Assert.Equal("点击次数 Clicks: <color=#f6a623><b>2</b></color>", world.Find(home + "ClickCount")!.GetComponent<Text>()!.text);
 
-        var toggle = world.Find("GameManager/UITree/Canvas/Toggle")!.GetComponent<Toggle>()!;
-        pointer.Click(CenterOf(world, "GameManager/UITree/Canvas/Toggle/Box")).Idle();
+        var toggle = world.Find(home + "Toggle")!.GetComponent<Toggle>()!;
+        pointer.Click(CenterOf(world, home + "Toggle/Box")).Idle();
         world.RunFrames(3);
         Assert.False(toggle.isOn);
-        Assert.Contains("off", world.Find("GameManager/UITree/Canvas/Toggle/Label")!.GetComponent<Text>()!.text);
+        Assert.Contains("off", world.Find(home + "Toggle/Label")!.GetComponent<Text>()!.text);
 
         var content = list.rectTransform!;
         var before = content.anchoredPosition.Y;
-        var view = CenterOf(world, "GameManager/UITree/Canvas/ScrollView");
+        var view = CenterOf(world, home + "ScrollView");
         pointer.Drag(view, view + new Vector2(0, 200), steps: 8).Idle();
         world.RunFrames(10);
         Assert.True(content.anchoredPosition.Y > before + 100, $"content moved from {before} to {content.anchoredPosition.Y}");

@@ -8,7 +8,7 @@ namespace Wrenly.Host.Net;
 /// The scripts' way to the network. Its session half steps the session client every frame on the real-time clock
 /// and turns each session event into a call of the Lua module Network.
 /// </summary>
-public sealed partial class NetworkManager : Behaviour
+public sealed partial class NetworkManager : Manager
 {
     private C _session = NetC.Inst;
     private double _lastT;
@@ -29,6 +29,10 @@ public sealed partial class NetworkManager : Behaviour
     protected override void Awake()
     {
         _lastT = RealTime();
+        // The scripts' modules Network and LoginProc, reached through the call bridge.
+        var scripts = new LuaModuleCalls(Utilities.Util.CallMethod);
+        LuaNetwork ??= scripts;
+        LoginProc ??= scripts;
     }
 
     protected override void Update()

@@ -130,9 +130,24 @@ internal static class LuaConvert
         throw Bad(L, idx, typeof(T).Name);
     }
 
+    /// <summary>Key under which a class table keeps its host type, so scripts can pass a class where a Type is wanted.</summary>
+    internal const string ClassTypeKey = "__hosttype";
+
+    /// <summary>The host type of a class table (e.g. Image in go:AddComponent(Image)), or null.</summary>
+    internal static Type? ClassTableType(LuaState s, nint L, int idx)
+    {
+        idx = Abs(L, idx);
+        LuaState.PushString(L, ClassTypeKey);
+        lua_rawget(L, idx);
+        var t = lua_type(L, -1) == LUA_TUSERDATA ? s.ObjectAt(L, -1) as Type : null;
+        lua_pop(L, 1);
+        return t;
+    }
+
     public static T ToObj<T>(LuaState s, nint L, int idx)
     {
         int lt = lua_type(L, idx);
+        if (lt == LUA_TTABLE && typeof(T) == typeof(Type) && ClassTableType(s, L, idx) is T classType) return classType;
         if (lt == LUA_TUSERDATA && s.ObjectAt(L, idx) is T t) return t;
         if (lt is LUA_TNIL or LUA_TNONE && default(T) is null) return default!;
         if (lt != LUA_TUSERDATA && s.ToAny(L, idx) is T other) return other;

@@ -131,6 +131,7 @@ internal sealed class MethodGroup
                 return t.IsEnum || t == typeof(char) || t == typeof(object) ? 1 : 0;
             case LUA_TTABLE:
                 if (t == typeof(LuaTable)) return 3;
+                if (t == typeof(Type) && LuaConvert.ClassTableType(s, L, idx) is not null) return 3;
                 if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() is var g
                     && (g == typeof(List<>) || g == typeof(Dictionary<,>) || g == typeof(IList<>) || g == typeof(IDictionary<,>)
                         || g == typeof(IReadOnlyList<>) || g == typeof(IEnumerable<>) || g == typeof(IReadOnlyDictionary<,>))))

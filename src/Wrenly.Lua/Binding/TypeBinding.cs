@@ -95,6 +95,9 @@ internal sealed class TypeBinding
             _state.PushInvoker(L, CallConstructor);
             SetField(L, mt, "__call");
             lua_setmetatable(L, t);
+            LuaState.PushString(L, LuaConvert.ClassTypeKey);
+            _state.PushObject(L, Type);
+            lua_rawset(L, t);
             lua_settop(L, t);
             return;
         }

@@ -1,0 +1,21 @@
+-- Scene roots and audio players handed over by the host, and the screens built on them.
+UIManager = {}
+
+function UIManager.SetUIRoot(root) UIManager.uiRoot = root end
+function UIManager.SetSceneRoot(root) UIManager.sceneRoot = root end
+function UIManager.SetBgmAudio(audio) UIManager.bgmAudio = audio end
+function UIManager.SetSoundAudio(audio) UIManager.soundAudio = audio end
+function UIManager.SetMouseEnterAudio(audio) UIManager.mouseEnterAudio = audio end
+
+function UIManager.Init()
+    UIManager.home = HomeScreen.Show(UIManager.uiRoot:Find("Canvas"))
+end
+
+local clickClip
+function UIManager.BtnPlayEffect()
+    local sound = LuaFramework.LuaHelper.GetSoundManager()
+    clickClip = clickClip or sound:LoadAudioClip("Sounds/click")
+    if clickClip ~= nil then sound:Play(clickClip, Vector3(0, 0, 0)) end
+end
+
+function UIManager.BtnMouseEnterPlayEffect() end

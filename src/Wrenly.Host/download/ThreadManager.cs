@@ -1,0 +1,6 @@
+namespace Wrenly.Host;
+
+/// <summary>The background download worker's owner.</summary>
+public sealed class ThreadManager : Manager
+{
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Wrenly.Engine.Audio;
+using Wrenly.Engine.Core;
+using Wrenly.Engine.Rendering;
+using Wrenly.Engine.UI;
+using Wrenly.Host.Net;
+using Wrenly.Host.Records;
+using Wrenly.Host.Utilities;
+using Wrenly.Lua;
+
+namespace Wrenly.Host.Luabridge;
+
+/// <summary>The host and engine classes the scripts reach, and the tables they live in.</summary>
+public static class LuaExposure
+{
+    public const string LuaFramework = "LuaFramework";
+    public const string UCharts = "UCharts";
+
+    /// <summary>Types that later parts add (charts, views, bridges) register themselves here.</summary>
+    public static readonly List<(Type Type, string? Table)> Extra = [];
+
+    public static void RegisterAll(LuaState lua)
+    {
+        lua.RegisterTypes(LuaFramework,
+            typeof(AppConst), typeof(ByteBuffer), typeof(GameManager), typeof(LuaHelper), typeof(LuaManager),
+            typeof(NetworkManager), typeof(PanelManager), typeof(ResourceManager), typeof(SoundManager),
+            typeof(ThreadManager), typeof(TimerManager), typeof(Util));
+
+        lua.RegisterTypes(null,
+            typeof(Base), typeof(Manager), typeof(View), typeof(JDBStat), typeof(UserActionLogWriter),
+            typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs));
+
+        // Engine classes the scripts use directly.
+        lua.RegisterTypes(null,
+            typeof(GameObject), typeof(Transform), typeof(RectTransform), typeof(Component), typeof(Behaviour),
+            typeof(EngineObject), typeof(World), typeof(Screen),
+            typeof(Text), typeof(Image), typeof(RawImage), typeof(Button), typeof(Toggle), typeof(ToggleGroup),
+            typeof(Slider), typeof(ScrollRect), typeof(Canvas), typeof(CanvasGroup), typeof(Graphic),
+            typeof(LayoutElement), typeof(VerticalLayoutGroup), typeof(HorizontalLayoutGroup), typeof(ContentSizeFitter),
+            typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>),
+            typeof(Camera), typeof(AudioSource), typeof(AudioClip), typeof(Texture2D), typeof(Color),
+            typeof(Vector2), typeof(Vector3), typeof(TextAnchor));
+        lua.RegisterType(typeof(Wrenly.Engine.Diagnostics.Log), null, "HostLog");
+
+        foreach (var (type, table) in Extra) lua.RegisterType(type, table);
+    }
+}

@@ -1,0 +1,26 @@
+using Wrenly.Host.Luabridge;
+
+namespace Wrenly.Host.Utilities;
+
+public static partial class Util
+{
+    /// <summary>
+    /// The only way host code calls Lua: the global function module.func with the given arguments, on the
+    /// main thread. Nothing happens (and nothing is returned) while no Lua manager is registered.
+    /// </summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args)
+    {
+        var luaMgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (luaMgr is null) return null;
+        return luaMgr.CallFunction(module + "." + func, args);
+    }
+
+    /// <summary>Frees what nothing uses any more: unreferenced resources, the Lua heap, the managed heap.</summary>
+    public static void ClearMemory()
+    {
+        var world = Wrenly.Engine.Core.World.CurrentOrNull;
+        world?.Resources?.UnloadUnused();
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
+        GC.Collect();
+    }
+}
