@@ -6,6 +6,18 @@ namespace Wrenly.Lua;
 public sealed partial class LuaState
 {
     private readonly Dictionary<Type, TypeBinding> _bindings = [];
+    // Class tables carry the index of their type here, so passing a class where a Type is wanted keeps no object alive.
+    private readonly List<Type> _classTypes = [];
+
+    internal int ClassTypeId(Type t)
+    {
+        var i = _classTypes.IndexOf(t);
+        if (i >= 0) return i + 1;
+        _classTypes.Add(t);
+        return _classTypes.Count;
+    }
+
+    internal Type? ClassTypeById(int id) => id >= 1 && id <= _classTypes.Count ? _classTypes[id - 1] : null;
     private Type? _lastType;
     private TypeBinding? _lastBinding;
     private int _gcId = -1, _toStringId = -1, _eqId = -1;

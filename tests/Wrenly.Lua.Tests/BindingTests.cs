@@ -153,6 +153,16 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_class_table_stands_for_its_type_where_a_Type_is_wanted()
+    {
+        _lua.RegisterFunction("TypeName", (Func<Type, string>)(t => t.Name));
+        Assert.Equal("Dog", Eval("return TypeName(Dog)"));
+        Assert.Equal("Sample", Eval("return TypeName(LuaFramework.Sample)"));
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("return TypeName({})"));
+        Assert.Contains("Type", e.Message);
+    }
+
+    [Fact]
     public void Collected_userdata_release_their_host_objects()
     {
         _lua.DoString("for i = 1, 200 do local d = LuaFramework.Sample.NewDog('d' .. i) end");

@@ -139,7 +139,7 @@ internal static class LuaConvert
         idx = Abs(L, idx);
         LuaState.PushString(L, ClassTypeKey);
         lua_rawget(L, idx);
-        var t = lua_type(L, -1) == LUA_TUSERDATA ? s.ObjectAt(L, -1) as Type : null;
+        var t = lua_type(L, -1) == LUA_TNUMBER ? s.ClassTypeById((int)lua_tonumber(L, -1)) : null;
         lua_pop(L, 1);
         return t;
     }

@@ -96,7 +96,7 @@ internal sealed class TypeBinding
             SetField(L, mt, "__call");
             lua_setmetatable(L, t);
             LuaState.PushString(L, LuaConvert.ClassTypeKey);
-            _state.PushObject(L, Type);
+            lua_pushnumber(L, _state.ClassTypeId(Type));
             lua_rawset(L, t);
             lua_settop(L, t);
             return;

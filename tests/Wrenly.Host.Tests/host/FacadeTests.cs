@@ -35,7 +35,7 @@ public class FacadeTests
     public sealed class Counter : Manager
     {
         public static List<string> Order = [];
-        protected internal override void Awake() => Order.Add(GetType().Name);
+        protected override void Awake() => Order.Add(GetType().Name);
     }
 
     public sealed class Other : Manager { }
