@@ -30,39 +30,7 @@ public class UiFrameBench
         Log.SetConsole(false);
         (_empty, _emptyClock) = Make();
         (_widgets, _widgetsClock) = Make();
-        var canvas = _widgets.CreateObject("Canvas", ui: true).AddComponent<Canvas>();
-        // Five columns of 100 rows: label, picture, button with a label.
-        for (var col = 0; col < 5; col++)
-        {
-            var column = _widgets.CreateObject("Column" + col, canvas.transform, ui: true).rectTransform!;
-            column.sizeDelta = new Vector2(240, 700);
-            column.anchoredPosition = new Vector2(-520 + col * 260, 0);
-            column.gameObject.AddComponent<RectMask2D>();
-            var group = column.gameObject.AddComponent<VerticalLayoutGroup>();
-            group.spacing = 2;
-            group.childForceExpandHeight = false;
-            for (var row = 0; row < 100; row++)
-            {
-                var go = _widgets.CreateObject("W" + row, column, ui: true);
-                go.AddComponent<LayoutElement>().preferredHeight = 20;
-                switch (row % 3)
-                {
-                    case 0:
-                        go.AddComponent<UIText>().text = "Lesson " + row + " 我们一起读";
-                        break;
-                    case 1:
-                        go.AddComponent<Image>().color = new Color(0.2f, 0.5f, 0.8f);
-                        break;
-                    default:
-                        go.AddComponent<Image>();
-                        go.AddComponent<Button>();
-                        var label = _widgets.CreateObject("Label", go.transform, ui: true);
-                        label.rectTransform!.StretchToParent();
-                        label.AddComponent<UIText>().text = "Play";
-                        break;
-                }
-            }
-        }
+        var canvas = BenchScenes.Widgets500(_widgets);
         _counter = canvas.GetComponentInChildren<UIText>()!;
         var pointer = new ScriptedPointer();
         pointer.MoveTo(new Vector2(300, 300));
