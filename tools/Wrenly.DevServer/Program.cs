@@ -1,4 +1,5 @@
 using Wrenly.DevServer;
+using Wrenly.DevServer.Files;
 using Wrenly.DevServer.Logs;
 
 const string Usage = """
@@ -10,6 +11,7 @@ const string Usage = """
       --log-reply TEXT   answer log uploads with TEXT instead of "OK"
       --log-status CODE  answer log uploads with this HTTP status (e.g. 500)
       --log-stall        hold log uploads unanswered until POST /log/release
+      --files DIR        serve DIR under /files/ (besides the generated samples)
       --help             this text
 
     log endpoint: POST /log (multipart part "d" = gzip of lines), GET /log (stored lines),
@@ -17,6 +19,7 @@ const string Usage = """
     """;
 
 var port = 5080;
+string? filesDir = null;
 var log = new LogUploadService();
 for (var i = 0; i < args.Length; i++)
 {
@@ -41,6 +44,9 @@ for (var i = 0; i < args.Length; i++)
             case "--log-stall":
                 log.Stall = true;
                 break;
+            case "--files":
+                filesDir = Path.GetFullPath(Value());
+                break;
             default:
                 throw new ArgumentException($"unknown option {args[i]}");
         }
@@ -52,7 +58,8 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
-IDevService[] services = [log];
+var faults = new FaultSwitch();
+IDevService[] services = [log, new FileStoreService(filesDir, faults), new FormEchoService(faults)];
 DevServerHost server;
 try
 {

@@ -82,8 +82,8 @@ public sealed class World : IDisposable
     /// <summary>
     /// One frame, always in this order:
     /// 1. time (the clock is read once), 2. input and UI pointer events, 3. fixed steps (0.02 s of game time each,
-    /// Start first for new behaviours), 4. Start of new behaviours, then Update, 5. routines waiting for a frame,
-    /// seconds, a condition, a request or another routine, 6. LateUpdate (the entry component's late phase runs
+    /// Start first for new behaviours), 4. Start of new behaviours, then Update, 5. finished web requests are
+    /// published, then routines waiting for a frame, seconds, a condition, a request or another routine, 6. LateUpdate (the entry component's late phase runs
     /// last through its execution order), 7. audio clocks, 8. layout and render submission, 9. end-of-frame
     /// routines, 10. deferred destroys.
     /// </summary>
@@ -105,6 +105,7 @@ public sealed class World : IDisposable
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
 
+        Web.WebRequests.Pump(this);
         Routines.ResumeAfterUpdate();
 
         Lifecycle.RunLateUpdate();

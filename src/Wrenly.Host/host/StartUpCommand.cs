@@ -22,12 +22,9 @@ public sealed class StartUpCommand : ControllerCommand
         facade.AddManager<TimerManager>(ManagerName.Timer);
         facade.AddManager<NetworkManager>(ManagerName.Network);
         facade.AddManager<ThreadManager>(ManagerName.Thread);
-        AddRemoteFileCache?.Invoke(facade);
+        facade.AddManager<FileCache.RemoteFileCacheMgr>(ManagerName.RemoteFileCache);
         facade.AddManager<JDBStat>(ManagerName.JDBStat);
     }
-
-    /// <summary>Adds the remote file cache manager in its place in the order.</summary>
-    internal static Action<AppFacade>? AddRemoteFileCache;
 }
 
 /// <summary>Hands a socket event (an integer key and a value) to the scripts' Network.OnSocket.</summary>

@@ -29,6 +29,7 @@ public static class LuaExposure
         lua.RegisterTypes(null,
             typeof(Base), typeof(Manager), typeof(View), typeof(JDBStat), typeof(UserActionLogWriter),
             typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs));
+        UtilExposure.Register(lua);
 
         // Engine classes the scripts use directly.
         lua.RegisterTypes(null,
@@ -39,7 +40,11 @@ public static class LuaExposure
             typeof(LayoutElement), typeof(VerticalLayoutGroup), typeof(HorizontalLayoutGroup), typeof(ContentSizeFitter),
             typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>),
             typeof(Camera), typeof(AudioSource), typeof(AudioClip), typeof(Texture2D), typeof(Color),
-            typeof(Vector2), typeof(Vector3), typeof(TextAnchor));
+            typeof(Vector2), typeof(Vector3), typeof(TextAnchor),
+            typeof(Wrenly.Engine.Web.WebRequest), typeof(Wrenly.Engine.Web.DownloadHandler), typeof(Wrenly.Engine.Web.DownloadHandlerBuffer),
+            typeof(Wrenly.Engine.Web.DownloadHandlerFile), typeof(Wrenly.Engine.Web.DownloadHandlerTexture),
+            typeof(Wrenly.Engine.Web.DownloadHandlerAudioClip), typeof(Wrenly.Engine.Web.DownloadHandlerAssetBundle),
+            typeof(Wrenly.Engine.Web.WebRequestResult), typeof(FileCache.ImageResolutionLevel), typeof(FileCache.RemoteFileCacheMgr));
         lua.RegisterType(typeof(Wrenly.Engine.Diagnostics.Log), null, "HostLog");
 
         foreach (var (type, table) in Extra) lua.RegisterType(type, table);

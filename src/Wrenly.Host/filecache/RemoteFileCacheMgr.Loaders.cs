@@ -1,0 +1,125 @@
+using System.Collections;
+using Wrenly.Engine.Audio;
+using Wrenly.Engine.Diagnostics;
+using Wrenly.Engine.Routines;
+using Wrenly.Engine.Web;
+
+namespace Wrenly.Host.FileCache;
+
+// The loaders: routines that make sure a file is cached, then read it from the cache.
+public sealed partial class RemoteFileCacheMgr
+{
+    private static RemoteFileCacheMgr Running =>
+        _instance ?? throw new InvalidOperationException("RemoteFileCacheMgr has not started yet; its loaders run once the manager has started");
+
+    /// <summary>Makes sure the URL's file is cached: onOK(cache path), or onDownloadError(url).</summary>
+    internal IEnumerator downloadFile(string url, Action<string>? onOK, Action<string>? onDownloadError)
+    {
+        url = CheckLocalFileUrl(url);
+        string filePath = getCacheFilePathFromUrl(url);
+        if (filePath.Length == 0)
+        {
+            onDownloadError?.Invoke(url);
+            yield break;
+        }
+        if (File.Exists(filePath))
+        {
+            Log.Info("downloadFile: use cache file, [{0}]", filePath);
+            onOK?.Invoke(filePath);
+            yield break;
+        }
+        for (int i = 0; i < DOWNLOAD_FILE_ERROR_RETRY_COUNT; i++)
+        {
+            using var request = WebRequest.Get(url);
+            request.timeout = HTTP_DOWNLOAD_FILE_TIMEOUT_S;
+            request.SendWebRequest();
+            yield return WebRequests.WaitFor(request);
+
+            if (request.result == WebRequestResult.ConnectionError)
+            {
+                if (i != DOWNLOAD_FILE_ERROR_RETRY_COUNT - 1)
+                {
+                    Log.Info("RemoteFileCacheMgr: fail to download file [{0}], wait to retry, error: {1}", url, request.error);
+                    yield return new WaitForSecondsRealtime(1f);
+                    continue;
+                }
+                Log.Info("RemoteFileCacheMgr: file download error: " + request.error);
+                onDownloadError?.Invoke(url);
+                yield break;
+            }
+            if (request.result == WebRequestResult.ProtocolError)
+            {
+                Log.Error("RemoteFileCacheMgr: fail to download file [{0}], responseCode: {1}", url, request.responseCode);
+                onDownloadError?.Invoke(url);
+                yield break;
+            }
+
+            Log.Info("download file ok, [{0}]", url);
+            if (CacheFile.TrySave(filePath, request.downloadHandler.data ?? []))
+            {
+                Log.Info("cache file ok, [{0}]", filePath);
+                onOK?.Invoke(filePath);
+            }
+            else onDownloadError?.Invoke(url);
+            yield break;
+        }
+    }
+
+    /// <summary>Caches the file: onOk(url as given, cache path), or onError(url).</summary>
+    public static IEnumerator PrepareFile(string url, Action<string, string>? onOk, Action<string>? onError)
+    {
+        yield return Running.downloadFile(url, path => onOk?.Invoke(url, path), _ => onError?.Invoke(url));
+    }
+
+    /// <summary>The cached file's bytes: proc(bytes), or onError(url).</summary>
+    public static IEnumerator LoadBinFile(string url, Action<byte[]>? proc, Action<string>? onError)
+    {
+        string? path = null;
+        bool failed = false;
+        yield return Running.downloadFile(url, p => path = p, _ => failed = true);
+        if (path is null)
+        {
+            if (failed) onError?.Invoke(url);
+            yield break;
+        }
+        yield return loadFile(path, request => proc?.Invoke(request.downloadHandler.data ?? []), () => onError?.Invoke(url));
+    }
+
+    /// <summary>An audio clip decoded from the cached file: proc(clip), or onError(url).</summary>
+    public static IEnumerator LoadAudio(string url, Action<AudioClip>? proc, Action<string>? onError, AudioType atype)
+    {
+        string? path = null;
+        bool failed = false;
+        yield return Running.downloadFile(url, p => path = p, _ => failed = true);
+        if (path is null)
+        {
+            if (failed) onError?.Invoke(url);
+            yield break;
+        }
+        using var request = WebRequest.GetAudioClip("file://" + path, atype);
+        request.SendWebRequest();
+        yield return WebRequests.WaitFor(request);
+        if (request.error is not null)
+        {
+            Log.Error("get local file [{0}], err: {1}", path, request.error);
+            onError?.Invoke(url);
+            yield break;
+        }
+        proc?.Invoke(((DownloadHandlerAudioClip)request.downloadHandler).audioClip!);
+    }
+
+    /// <summary>Reads a local file and hands the finished request to proc; on an error logs it and calls onError.</summary>
+    internal static IEnumerator loadFile(string path, Action<WebRequest> proc, Action? onError)
+    {
+        using var request = WebRequest.Get("file://" + path);
+        request.SendWebRequest();
+        yield return WebRequests.WaitFor(request);
+        if (request.error is not null)
+        {
+            Log.Error("get local file[{0}] err: {1}", path, request.error);
+            onError?.Invoke();
+            yield break;
+        }
+        proc(request);
+    }
+}

@@ -1,0 +1,92 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Wrenly.DevServer.Files;
+
+/// <summary>How a service misbehaves on purpose.</summary>
+public enum FaultMode
+{
+    None,
+    /// <summary>The connection is cut without an answer, as if the server could not be reached.</summary>
+    Unreachable,
+    NotFound,
+    ServerError,
+    /// <summary>No answer until released (or until the client gives up).</summary>
+    Slow,
+}
+
+/// <summary>
+/// The fault switch shared by the file store and the form echo: a standing mode, and a per-request
+/// "?fault=unreachable|404|500|slow" that overrides it.
+/// </summary>
+public sealed class FaultSwitch : IDisposable
+{
+    private readonly object _gate = new();
+    private TaskCompletionSource _release = NewRelease();
+    private int _held;
+
+    public FaultMode Mode { get; set; }
+
+    /// <summary>Requests held by <see cref="FaultMode.Slow"/> right now.</summary>
+    public int Held => Volatile.Read(ref _held);
+
+    public static bool TryParse(string? text, out FaultMode mode)
+    {
+        mode = (text ?? "").Trim().ToLowerInvariant() switch
+        {
+            "" or "none" or "off" => FaultMode.None,
+            "unreachable" or "cut" => FaultMode.Unreachable,
+            "404" or "notfound" => FaultMode.NotFound,
+            "500" or "error" => FaultMode.ServerError,
+            "slow" or "stall" => FaultMode.Slow,
+            _ => (FaultMode)(-1),
+        };
+        return Enum.IsDefined(mode);
+    }
+
+    /// <summary>Lets every held request go on to its answer.</summary>
+    public void Release()
+    {
+        TaskCompletionSource old;
+        lock (_gate)
+        {
+            old = _release;
+            _release = NewRelease();
+        }
+        old.TrySetResult();
+    }
+
+    /// <summary>Applies the fault for this request; true when the request has been dealt with (cut or answered).</summary>
+    public async Task<bool> ApplyAsync(HttpContext context)
+    {
+        var mode = Mode;
+        if (context.Request.Query.TryGetValue("fault", out var q) && TryParse(q, out var asked)) mode = asked;
+        switch (mode)
+        {
+            case FaultMode.Unreachable:
+                context.Abort();
+                return true;
+            case FaultMode.NotFound:
+                context.Response.StatusCode = 404;
+                await context.Response.WriteAsync("not found (fault switch)\n").ConfigureAwait(false);
+                return true;
+            case FaultMode.ServerError:
+                context.Response.StatusCode = 500;
+                await context.Response.WriteAsync("server error (fault switch)\n").ConfigureAwait(false);
+                return true;
+            case FaultMode.Slow:
+                Task release;
+                lock (_gate) release = _release.Task;
+                Interlocked.Increment(ref _held);
+                try { await release.WaitAsync(context.RequestAborted).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return true; }
+                finally { Interlocked.Decrement(ref _held); }
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Dispose() => Release();
+
+    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+}
