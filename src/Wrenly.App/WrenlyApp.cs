@@ -5,6 +5,7 @@ using Wrenly.Engine.Raylib;
 using Wrenly.Engine.Raylib.Audio;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Resources;
+using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Engine.Text;
 using Wrenly.Engine.Time;
 using Wrenly.Host;
@@ -47,16 +48,18 @@ public sealed class WrenlyApp : IDisposable
         World.Screen.SetSize(settings.Width, settings.Height);
         World.Screen.targetFrameRate = 60;
         World.Prefs = new Preferences(Path.Combine(settings.DataDir, PrefsFileName));
-        World.Resources = new ResourceStore(settings.ContentDir);
+        World.Resources = new ResourceStore(settings.PackagedDir);
         if (_window is not null) RaylibAudio.Install(World);
         ConfigureHost(settings);
+        if (_window is not null) Util.Services = new ClipboardPlatformServices(Util.Services, RaylibClipboard.SetClipboardText);
     }
 
     /// <summary>Points the host's folder rules, services and addresses at this desktop run.</summary>
     private static void ConfigureHost(AppSettings settings)
     {
         AppFacade.Reset();
-        Util.Platform = PlatformDescription.Desktop(AppContext.BaseDirectory, settings.DataDir);
+        // The app folder's StreamingAssets/ is the packaged resources folder (Util.AppContentPath).
+        Util.Platform = PlatformDescription.Desktop(settings.AppDir, settings.DataDir);
         Util.Services = new DesktopPlatformServices
         {
             Reachability = !settings.NetAvailable ? NetworkReachability.NotReachable
@@ -67,9 +70,8 @@ public sealed class WrenlyApp : IDisposable
         AppConst.TEST_VERSION_CHECK_URL = [settings.VersionServer];
         AppConst.WebUrl = settings.ResourceStore;
         LuaConst.PersistentDataPath = settings.DataDir;
-        // Scripts are read from the content folder until first-run extraction copies them into the data folder.
+        // Scripts come from the script packages that first-run extraction puts into the data folder.
         LuaManager.ExtraSearchPaths.Clear();
-        LuaManager.ExtraSearchPaths.Add(Path.Combine(settings.ContentDir, "Lua"));
     }
 
     public World World { get; }
@@ -102,12 +104,12 @@ public sealed class WrenlyApp : IDisposable
         }
     }
 
-    /// <summary>The start scene: built from its template in the content folder.</summary>
+    /// <summary>The start scene: built from its template in the packaged resources.</summary>
     public GameObject BuildStartScene()
     {
         var store = World.Resources!;
         var template = store.Load<Template>(StartSceneTemplate)
-                       ?? throw new InvalidOperationException($"the content folder {store.Root} has no {StartSceneTemplate}.json");
+                       ?? throw new InvalidOperationException($"the packaged folder {store.Root} has no {StartSceneTemplate}.json (pack content/ into it with tools/Wrenly.Pack)");
         var root = template.Instantiate(World, null, store);
         EngineObject.DontDestroyOnLoad(root);
         return root;
@@ -147,6 +149,7 @@ public sealed class WrenlyApp : IDisposable
         RaylibAudioDecoders.Register();
         ResourceStore.RegisterLoader([".png", ".jpg", ".jpeg"], static (bytes, path) => TextureLoader.Decode(bytes, Path.GetFileNameWithoutExtension(path)));
         ResourceStore.RegisterLoader([".wav", ".mp3", ".ogg"], static (bytes, path) => AudioClipLoader.Load(bytes, path));
+        AssetDecoders.Register(AssetKind.Texture, static (bytes, file) => TextureLoader.Decode(bytes, Path.GetFileNameWithoutExtension(file)));
     }
 
     public void Dispose()

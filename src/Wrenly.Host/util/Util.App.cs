@@ -23,11 +23,15 @@ public static partial class Util
 
     public static void ApplicationQuit() => Services.Quit();
 
+    /// <summary>Puts text on the system clipboard, unless the game manager (or the platform) says this is an SDK build.</summary>
     public static void CopyText(string text)
     {
-        if (Services.IsSdk) return;
+        if (IsSdkBuild) return;
         Services.SetClipboardText(text ?? "");
     }
+
+    private static bool IsSdkBuild =>
+        AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.GetIsSDK() == true || Services.IsSdk;
 
     /// <summary>True when the pattern matches anywhere in the text. The time limit keeps a pathological pattern from freezing the frame.</summary>
     public static bool IsRegexMatch(string pattern, string text) =>

@@ -15,12 +15,12 @@ public static partial class Util
         return luaMgr.CallFunction(module + "." + func, args);
     }
 
-    /// <summary>Frees what nothing uses any more: unreferenced resources, the Lua heap, the managed heap.</summary>
+    /// <summary>Frees what nothing uses any more: the managed heap, unused resources, then the Lua heap.</summary>
     public static void ClearMemory()
     {
-        var world = Wrenly.Engine.Core.World.CurrentOrNull;
-        world?.Resources?.UnloadUnused();
-        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
         GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Wrenly.Engine.Core.World.CurrentOrNull?.Resources?.UnloadUnused();
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }
 }
