@@ -162,6 +162,22 @@ public class BindingTests : IDisposable
         Assert.Contains("Type", e.Message);
     }
 
+    public static class Settings
+    {
+        public static string Name => "fixed";
+        public static int Level { get; set; } = 1;
+    }
+
+    [Fact]
+    public void A_get_only_static_refuses_assignment_and_keeps_its_value()
+    {
+        _lua.RegisterType(typeof(Settings));
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("Settings.Name = 'x'"));
+        Assert.Contains("Settings.Name is read-only", e.Message);
+        Assert.Equal(["fixed", 3d, 7d], _lua.DoString("Settings.Level = 3 Settings.extra = 7 return Settings.Name, Settings.Level, Settings.extra"));
+        Settings.Level = 1;
+    }
+
     [Fact]
     public void Collected_userdata_release_their_host_objects()
     {

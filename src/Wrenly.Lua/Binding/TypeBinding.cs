@@ -200,6 +200,9 @@ internal sealed class TypeBinding
         var name = lua_type(L, 2) == LUA_TSTRING ? LuaState.ReadString(L, 2) : null;
         if (name is null || FindWritable(name, Static) is not { } member)
         {
+            // A plain field stored over a get-only member would hide it from then on.
+            if (name is not null && FindReadable(name, Static) is not null)
+                throw new LuaArgumentException($"{Type.Name}.{name} is read-only");
             lua_rawset(L, 1); // scripts may add their own fields to a class table
             return 0;
         }

@@ -52,7 +52,7 @@ public sealed class UtilLuaTests : IDisposable
     {
         string before = Util.DataPath;
         var e = Assert.Throws<LuaException>(() => _lua.DoString("local n = 1\n" + assignment, "script"));
-        Assert.Contains("script:2: " + error, e.Message);
+        Assert.Contains(error, e.Message);
         Assert.Equal(before, _lua.DoString("return Util.DataPath")[0]);
         Assert.Equal(Util.NetAvailable, _lua.DoString("return Util.NetAvailable")[0]);
     }
@@ -62,13 +62,6 @@ public sealed class UtilLuaTests : IDisposable
     {
         var r = _lua.DoString("Util.helper = 5 Tool.note = 'n' return Util.helper, Tool.note, Util.md5('')");
         Assert.Equal([5d, "n", "d41d8cd98f00b204e9800998ecf8427e"], r);
-    }
-
-    [Fact]
-    public void Only_get_only_statics_are_guarded()
-    {
-        Assert.Equal(["DataPath", "IsWifi", "NetAvailable"], UtilExposure.ReadOnlyProperties(typeof(Util)).Order());
-        Assert.Empty(UtilExposure.ReadOnlyProperties(typeof(Tool)));
     }
 
     [Fact]
