@@ -1,3 +1,4 @@
+require "Logic/LoginProc"
 -- Session events from the host's network manager, and socket messages.
 Network = {}
 
