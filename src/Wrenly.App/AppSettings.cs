@@ -15,7 +15,10 @@ public sealed class AppSettings
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public string DataDir { get; set; } = DefaultDataDir();
-    public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The installed app folder; its StreamingAssets/ holds the packaged resources.</summary>
+    public string AppDir { get; set; } = AppContext.BaseDirectory.TrimEnd('/');
+    public const string PackagedFolderName = "StreamingAssets";
+    [JsonIgnore] public string PackagedDir => Path.Combine(AppDir, PackagedFolderName);
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string? Font { get; set; }
@@ -42,7 +45,8 @@ public sealed class AppSettings
           --frames N          run N frames, then exit 0
           --screenshot FILE   after the last frame, save the window as a PNG picture (needs a window)
           --data-dir DIR      persistent data folder (default: $XDG_DATA_HOME/wrenly or ~/.local/share/wrenly)
-          --content DIR       the app content folder (scripts, templates, media)
+          --app-dir DIR       the app folder whose StreamingAssets/ holds the packaged resources
+                              (default: the program's folder; tools/Wrenly.Pack writes that folder)
           --size WxH          window size (default 1280x720)
           --help              show this text
 
@@ -60,7 +64,9 @@ public sealed class AppSettings
             {
                 case "--help" or "-h": cli["help"] = null; break;
                 case "--headless": cli["headless"] = null; break;
-                case "--frames" or "--screenshot" or "--data-dir" or "--content" or "--size":
+                case "--content":
+                    throw new ArgumentException("--content is gone: pack content/ with tools/Wrenly.Pack into DIR/StreamingAssets and pass --app-dir DIR");
+                case "--frames" or "--screenshot" or "--data-dir" or "--app-dir" or "--size":
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     cli[a[2..]] = args[++i];
                     break;
@@ -79,7 +85,7 @@ public sealed class AppSettings
             s.Frames = n;
         }
         if (cli.TryGetValue("screenshot", out var shot)) s.Screenshot = Path.GetFullPath(shot!);
-        if (cli.TryGetValue("content", out var c)) s.ContentDir = Path.GetFullPath(c!);
+        if (cli.TryGetValue("app-dir", out var app)) s.AppDir = Path.GetFullPath(app!).TrimEnd('/');
         if (cli.TryGetValue("size", out var size))
         {
             var parts = size!.Split('x');

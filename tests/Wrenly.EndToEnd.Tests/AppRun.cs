@@ -7,6 +7,16 @@ internal static class AppRun
 {
     public static string RepoRoot { get; } = FindRoot();
     public static string Content => Path.Combine(RepoRoot, "content");
+
+    private static readonly Lazy<string> Packed = new(() =>
+    {
+        var app = Directory.CreateTempSubdirectory("wrenly-e2e-app").FullName;
+        Wrenly.Pack.Packer.Pack(Content, Path.Combine(app, "StreamingAssets"));
+        return app;
+    });
+
+    /// <summary>An app folder whose StreamingAssets/ holds the demo content, packed once per test run.</summary>
+    public static string AppDir => Packed.Value;
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "wrenly.dll");
 
     public static (int Code, string Output) Run(TimeSpan limit, params string[] args)

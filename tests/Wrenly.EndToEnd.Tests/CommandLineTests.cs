@@ -5,12 +5,25 @@ public class CommandLineTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public void Headless_run_of_a_fixed_frame_count_exits_zero_and_logs_to_the_data_folder()
+    public void Headless_start_on_an_empty_data_folder_extracts_and_reaches_the_scripts()
     {
         using var data = new TempDir();
-        var (code, output) = AppRun.Run(Limit, "--headless", "--frames", "120", "--content", AppRun.Content, "--data-dir", data.Path);
+        var (code, output) = AppRun.Run(Limit, "--headless", "--frames", "120", "--app-dir", AppRun.AppDir, "--data-dir", data.Path);
         Assert.True(code == 0, output);
-        Assert.True(File.Exists(Path.Combine(data.Path, "wrenly.log")));
+        var log = File.ReadAllText(Path.Combine(data.Path, "wrenly.log"));
+        var copy = Path.Combine(data.Path, "com.moonharbor.wrenly");
+        Assert.True(File.Exists(Path.Combine(copy, "1.txt")), log);
+        Assert.True(File.Exists(Path.Combine(copy, "lua", "lua_logic.abpak")));
+        Assert.Contains("Initialize OK!!!", log);
+        Assert.Contains("Game.OnInit", log);
+        Assert.Contains("CreatePanel::>> Home HomePanel", log);
+
+        // The second start finds the copy and does not extract again.
+        (code, output) = AppRun.Run(Limit, "--headless", "--frames", "30", "--app-dir", AppRun.AppDir, "--data-dir", data.Path);
+        Assert.True(code == 0, output);
+        var second = File.ReadAllText(Path.Combine(data.Path, "wrenly.log"))[log.Length..];
+        Assert.DoesNotContain("files.txt", second);
+        Assert.Contains("Game.OnInit", second);
     }
 
     [Theory]
@@ -18,6 +31,7 @@ public class CommandLineTests
     [InlineData(new[] { "--bogus" }, "unknown option --bogus")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--size", "10x10" }, "--size wants WIDTHxHEIGHT")]
+    [InlineData(new[] { "--content", "content" }, "--content is gone")]
     public void Bad_arguments_are_refused_with_a_message_and_code_2(string[] args, string message)
     {
         var (code, output) = AppRun.Run(Limit, args);
@@ -35,8 +49,8 @@ public class CommandLineTests
 
         using var data = new TempDir();
         using var empty = new TempDir();
-        (code, output) = AppRun.Run(Limit, "--headless", "--frames", "1", "--content", empty.Path, "--data-dir", data.Path);
+        (code, output) = AppRun.Run(Limit, "--headless", "--frames", "1", "--app-dir", empty.Path, "--data-dir", data.Path);
         Assert.Equal(1, code);
-        Assert.Contains("has no Templates/StartScene.json", output);
+        Assert.Contains("has no Templates/StartScene.json (pack content/ into it with tools/Wrenly.Pack)", output);
     }
 }

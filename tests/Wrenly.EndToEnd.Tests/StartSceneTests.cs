@@ -9,14 +9,18 @@ namespace Wrenly.EndToEnd.Tests;
 /// <summary>The start scene in-process and headless: the host starts Lua, the scripts build the home screen.</summary>
 public class StartSceneTests
 {
+    private const string Home = "GameManager/UITree/Canvas/HomePanel/";
+
     private static WrenlyApp Start(TempDir data, out ScriptedPointer pointer)
     {
-        var settings = AppSettings.Load(["--headless", "--frames", "1", "--content", AppRun.Content, "--data-dir", data.Path]);
+        var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", data.Path]);
         var app = new WrenlyApp(settings);
         app.BuildStartScene();
         pointer = new ScriptedPointer();
         app.World.InputSource = pointer;
-        app.World.RunFrames(4);
+        // First-run extraction, then the home panel from its bundle, then its lessons from the bundle it depends on.
+        for (var i = 0; i < 300 && app.World.Find(Home + "ScrollView/Viewport/Content") is not { transform.childCount: 24 }; i++)
+            app.World.RunFrames(1);
         return app;
     }
 
@@ -29,7 +33,7 @@ public class StartSceneTests
         using var data = new TempDir();
         using var app = Start(data, out var pointer);
         var world = app.World;
-        const string home = "GameManager/UITree/Canvas/HomeScreen/";
+        const string home = Home;
         Assert.True(Wrenly.Host.GameManager.initialize);
         var list = world.Find(home + "ScrollView/Viewport/Content")!;
         Assert.Equal(24, list.transform.childCount);

@@ -7,8 +7,12 @@ function UIManager.SetBgmAudio(audio) UIManager.bgmAudio = audio end
 function UIManager.SetSoundAudio(audio) UIManager.soundAudio = audio end
 function UIManager.SetMouseEnterAudio(audio) UIManager.mouseEnterAudio = audio end
 
+-- The home screen is a panel: the panel manager loads "HomePanel" from the bundle "home" under the canvas.
 function UIManager.Init()
-    UIManager.home = HomeScreen.Show(UIManager.uiRoot:Find("Canvas"))
+    LuaFramework.LuaHelper.GetPanelManager():CreatePanel("Home", function(panel)
+        UIManager.home = panel
+        HomePanel.Init(panel)
+    end)
 end
 
 local clickClip

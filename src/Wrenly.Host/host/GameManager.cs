@@ -115,12 +115,6 @@ public sealed partial class GameManager : Manager
         CheckExtractResource();
     }
 
-    /// <summary>
-    /// First-run extraction or the version check. Until those land, resources are taken as ready and
-    /// start-up goes on through the same path that follows them.
-    /// </summary>
-    public void CheckExtractResource() => OnResourceInited();
-
     public void OnResourceInited()
     {
         var resMgr = facade.GetManager<ResourceManager>(ManagerName.Resource)
@@ -138,7 +132,7 @@ public sealed partial class GameManager : Manager
     private void OnResourceInitFailed()
     {
         if (ShowResourceInitFailure is not null) ShowResourceInitFailure(this);
-        else Log.Error("初始化失败，点击确定后尝试修复");
+        else OpenResourceInitFailedDialog();
     }
 
     private void OnInitialize()

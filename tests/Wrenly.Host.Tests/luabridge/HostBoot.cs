@@ -71,6 +71,9 @@ public sealed class HostBoot : IDisposable
     /// <summary>Activates the start scene and runs frames until the scripts have been handed the scene.</summary>
     public void Start(int frames = 3)
     {
+        // Start-up needs resources: without a packaged folder of its own, a complete extracted copy stands in.
+        if (!File.Exists(Util.AppContentPath() + "files.txt"))
+            Bootstrap.PackagedFixture.WriteExtractedCopy(Util.DataPath, Main.ClientPlartformVersion);
         Root.SetActive(true);
         World.RunFrames(frames);
     }

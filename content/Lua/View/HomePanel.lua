@@ -1,0 +1,64 @@
+-- The home screen: the panel "HomePanel" of the bundle "home", made by the panel manager. Its view behaviour
+-- calls HomePanel.Awake and HomePanel.Start; the buttons are registered with that behaviour, which delivers
+-- their clicks once per frame. The lesson words come from the bundle "common", which "home" depends on.
+HomePanel = {}
+
+local function find(root, path, component)
+    local t = root.transform:Find(path)
+    if t == nil then error("home panel has no " .. path) end
+    if component == nil then return t end
+    return t.gameObject:GetComponent(component)
+end
+
+local function addLesson(content, i, words)
+    local item = GameObject("Lesson" .. i)
+    item.transform:SetParent(content, false)
+    item:EnsureRect()
+    local bg = item:AddComponent(Image)
+    if i % 2 == 0 then bg.color = Color(0.22, 0.29, 0.45, 1) else bg.color = Color(0.27, 0.35, 0.53, 1) end
+    item:AddComponent(LayoutElement).preferredHeight = 64
+    local label = GameObject("Label")
+    label.transform:SetParent(item.transform, false)
+    local rect = label:EnsureRect()
+    rect:StretchToParent()
+    rect.offsetMin = Vector2(20, 0)
+    local text = label:AddComponent(Text)
+    text.text = string.format("第 %d 课  Lesson %d: %s", i, i, words[(i - 1) % #words + 1])
+    text.fontSize = 28
+    text.alignment = TextAnchor.MiddleLeft
+    text.raycastTarget = false
+end
+
+function HomePanel.Awake(panel)
+    HomePanel.gameObject = panel
+    HomePanel.clicks = 0
+end
+
+function HomePanel.Start()
+    print("HomePanel.Start")
+end
+
+-- Called with the panel as soon as the panel manager has made it.
+function HomePanel.Init(panel)
+    local view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    local counter = find(panel, "ClickCount", "Text")
+    view:AddClick(find(panel, "Button").gameObject, function(go)
+        HomePanel.clicks = HomePanel.clicks + 1
+        counter.text = "点击次数 Clicks: <color=#f6a623><b>" .. HomePanel.clicks .. "</b></color>"
+        print("home: " .. go.name .. " clicked " .. HomePanel.clicks .. " times")
+    end)
+    local toggleLabel = find(panel, "Toggle/Label", "Text")
+    view:AddToggleClick(find(panel, "Toggle").gameObject, function(go, on)
+        if on then toggleLabel.text = "声音 Sound: 开 on" else toggleLabel.text = "声音 Sound: 关 off" end
+    end)
+    local volume = find(panel, "SliderValue", "Text")
+    find(panel, "Slider", "Slider").onValueChanged:AddListener(function(v)
+        volume.text = string.format("音量 Volume: %d", v)
+    end)
+    local content = find(panel, "ScrollView/Viewport/Content")
+    LuaFramework.LuaHelper.GetResManager():LoadScene("common", { "Words" }, function(objs)
+        local words = {}
+        for w in string.gmatch(objs[1].text, "[^\n]+") do table.insert(words, w) end
+        for i = 1, 24 do addLesson(content, i, words) end
+    end)
+end

@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Numerics;
+using Wrenly.Engine.Core;
+using Wrenly.Engine.Diagnostics;
+using Wrenly.Engine.Resources;
+using Wrenly.Host.Bootstrap;
+using Wrenly.Host.Utilities;
+
+namespace Wrenly.Host;
+
+// First-run extraction of the packaged resources into the data folder, and the hand-over to the version check.
+public sealed partial class GameManager
+{
+    public const string ExtractSceneTemplate = "NoBundle/SceneExtractResource";
+    public const string InitFailedTitle = "错误";
+    public const string InitFailedHint = "初始化失败，点击确定后尝试修复";
+    public const string InitFailedButton = "确定";
+
+    /// <summary>How the packaged folder is read: copied on the desktop, requested on Android (the platform installs it).</summary>
+    public static IPackagedContentReader ContentReader { get; set; } = new FolderContentReader();
+
+    /// <summary>The empty file whose presence says the extraction for this client platform version is complete.</summary>
+    public static string VersionMarkerPath => Util.DataPath + AppConst.ClientPlartformVersion + ".txt";
+
+    /// <summary>True when the data folder holds a complete extracted copy for this client platform version.</summary>
+    public static bool ExtractedCopyPresent()
+    {
+        var data = Util.DataPath;
+        return Directory.Exists(data) && Directory.Exists(data + "lua/") && File.Exists(data + ResourceManifest.FileName)
+               && File.Exists(VersionMarkerPath);
+    }
+
+    /// <summary>Extracts the packaged resources when the data folder has no complete copy, else goes to the version check.</summary>
+    public void CheckExtractResource()
+    {
+        if (ExtractedCopyPresent() || AppConst.DebugMode)
+        {
+            StartCoroutine(OnCheckUpdateResource());
+            return;
+        }
+        var scene = ShowProgressScene(ExtractSceneTemplate);
+        if (scene is null) Log.Error("no template {0} in the packaged resources; extracting without progress", ExtractSceneTemplate);
+        StartCoroutine(OnExtractResource());
+    }
+
+    /// <summary>Loads a progress-scene template, places it over the UI and makes it the current progress scene.</summary>
+    private PScene? ShowProgressScene(string template)
+    {
+        var world = gameObject.World;
+        var prefab = world.Resources?.Load<Template>(template);
+        if (prefab is null) return null;
+        GameObject instance;
+        try { instance = prefab.Instantiate(world, resUIParent, world.Resources); }
+        catch (TemplateException e)
+        {
+            Log.Error("progress scene {0} cannot be shown: {1}", template, e.Message);
+            return null;
+        }
+        ResetPrefabRectTrans(instance);
+        if (isLocalGames) instance.SetActive(false);
+        curScene?.Destroy();
+        curScene = new PScene { prefab = null, instance = instance };
+        return curScene;
+    }
+
+    /// <summary>Puts a progress-scene instance under the UI parent so that it fills it.</summary>
+    public void ResetPrefabRectTrans(GameObject instance)
+    {
+        instance.transform.SetParent(resUIParent, worldPositionStays: false);
+        instance.transform.localScale = Vector3.One;
+        instance.transform.localPosition = Vector3.Zero;
+        var rt = instance.rectTransform;
+        if (rt is null) return;
+        rt.offsetMax = new Vector2(rt.offsetMax.X, 0);
+        rt.offsetMin = new Vector2(rt.offsetMin.X, 0);
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition3D = Vector3.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+    }
+
+    private IEnumerator OnExtractResource()
+    {
+        var extraction = new ResourceExtraction
+        {
+            DataPath = Util.DataPath,
+            ContentPath = Util.AppContentPath(),
+            MarkerPath = VersionMarkerPath,
+            Reader = ContentReader,
+            Notify = body => facade.SendMessageCommand(NotiConst.UPDATE_EXTRACT, body),
+            ResetResVersion = () => LocalResVersion = MainSettings?.minLocalResVersion ?? LOCAL_RES_VERSION,
+        };
+        yield return extraction.Run();
+        curScene?.Destroy();
+        curScene = null;
+        StartCoroutine(OnCheckUpdateResource());
+    }
+
+    /// <summary>
+    /// The version check. With updates switched off resources are ready as they are; the check against the
+    /// version server replaces the rest of this routine.
+    /// </summary>
+    public IEnumerator OnCheckUpdateResource()
+    {
+        Log.Info("AppConst.UpdateMode " + (AppConst.UpdateMode ? "True" : "False"));
+        if (!AppConst.UpdateMode)
+        {
+            OnResourceInited();
+            yield break;
+        }
+        Log.Warning("the version check is not available in this build; resources are used as extracted");
+        OnResourceInited();
+    }
+
+    /// <summary>Deletes the version marker and starts the bootstrap again, which then extracts afresh.</summary>
+    public void ResetResVersion()
+    {
+        var marker = VersionMarkerPath;
+        if (File.Exists(marker)) File.Delete(marker);
+        curScene?.Destroy();
+        curScene = null;
+        CheckExtractResource();
+    }
+
+    /// <summary>
+    /// The resource failure dialog of the current progress scene; when none is shown (a copy was present and
+    /// updates are off) the extraction scene is shown to carry it.
+    /// </summary>
+    private void OpenResourceInitFailedDialog()
+    {
+        var scene = curScene?.instance;
+        if (!EngineObject.IsAlive(scene)) scene = ShowProgressScene(ExtractSceneTemplate)?.instance;
+        var dialog = scene?.GetComponentInChildren<PSceneDialogSimple>(includeInactive: true);
+        if (dialog is null)
+        {
+            Log.Error(InitFailedHint);
+            return;
+        }
+        if (!scene!.activeSelf) scene.SetActive(true);
+        dialog.OpenDlg(InitFailedTitle, InitFailedHint, InitFailedButton, ResetResVersion);
+    }
+}
