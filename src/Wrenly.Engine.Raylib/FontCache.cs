@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Numerics;
 using Raylib_cs;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Text;
@@ -164,32 +166,69 @@ internal sealed class FontCache
         fixed (int* cps = codepoints)
             glyphs = Raylib_cs.Raylib.LoadFontData(data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        if (atlas.Data == null)
+        var recs = PackAtlas(glyphs, codepoints.Length, out var pixels, out int width, out int height);
+        Texture2D texture;
+        fixed (byte* px = pixels)
         {
-            Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
-            return null;
+            var atlas = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
         }
-        Premultiply(ref atlas);
-        var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
-        Raylib_cs.Raylib.UnloadImage(atlas);
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
-    private static unsafe void Premultiply(ref Image image)
+    /// <summary>
+    /// Packs the glyph images in rows into one grey+alpha atlas, premultiplied (white glyphs: grey = coverage).
+    /// raylib's own packer sizes its atlas by an estimate and leaves the rectangles of glyphs that do not fit
+    /// unwritten, which turned a few short texts into garbage; this one always makes room.
+    /// </summary>
+    private static unsafe Rectangle* PackAtlas(GlyphInfo* glyphs, int count, out byte[] pixels, out int width, out int height)
     {
-        if (image.Format == PixelFormat.UncompressedGrayAlpha)
+        const int p = GlyphPadding;
+        long area = 0;
+        int widest = 1;
+        for (int i = 0; i < count; i++)
         {
-            // White glyphs with coverage in alpha: premultiplied, the grey is the alpha.
-            var px = new Span<byte>(image.Data, image.Width * image.Height * 2);
-            for (int i = 0; i < px.Length; i += 2) px[i] = (byte)(px[i] * px[i + 1] / 255);
-            return;
+            var img = glyphs[i].Image;
+            area += (long)(img.Width + 2 * p) * (img.Height + 2 * p);
+            widest = Math.Max(widest, img.Width + 2 * p);
         }
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Premultiplied.InPlace(new Span<byte>(image.Data, image.Width * image.Height * 4));
+        width = Math.Max(widest, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, (int)Math.Ceiling(Math.Sqrt(area)))));
+        width = Math.Min(width, Math.Max(widest, 4096));
+
+        // Rectangles are freed by raylib's UnloadFont with free(): allocate them with malloc.
+        var recs = (Rectangle*)NativeMemory.Alloc((nuint)Math.Max(1, count), (nuint)sizeof(Rectangle));
+        int x = 0, y = 0, rowHeight = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            int cw = img.Width + 2 * p, ch = img.Height + 2 * p;
+            if (x + cw > width) { x = 0; y += rowHeight; rowHeight = 0; }
+            recs[i] = new Rectangle(x + p, y + p, img.Width, img.Height);
+            x += cw;
+            rowHeight = Math.Max(rowHeight, ch);
+        }
+        height = Math.Max(1, y + rowHeight);
+
+        pixels = new byte[width * height * 2];
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
+            var src = (byte*)img.Data;
+            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+            for (int row = 0; row < img.Height; row++)
+                for (int col = 0; col < img.Width; col++)
+                {
+                    byte a = src[row * img.Width + col];
+                    int at = ((oy + row) * width + ox + col) * 2;
+                    pixels[at] = a;
+                    pixels[at + 1] = a;
+                }
+        }
+        return recs;
     }
+
 
     public void Clear()
     {

@@ -33,7 +33,7 @@ internal sealed class TextAtlas
     /// </summary>
     public Region? Allocate(int w, int h, object user, Action<object> evicted)
     {
-        if (w > PageSize || h > PageSize) return null;
+        if (w <= 0 || h <= 0 || w > PageSize || h > PageSize) return null;
         foreach (var page in _pages)
             if (TryPlace(page, w, h) is { } r) return Take(r, user);
         if (_pages.Count < MaxPages)

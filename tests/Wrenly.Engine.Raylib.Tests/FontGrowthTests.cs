@@ -39,6 +39,29 @@ public sealed class FontGrowthTests
         Assert.Same(font, fonts.Find(face, 20));
     }
 
+    [WindowTheory]
+    [InlineData("解压 3/8", 26)]
+    [InlineData("W", 80)]
+    [InlineData("一起学英语 Let's learn English together 首次运行需要解压资源", 24)]
+    public unsafe void Every_glyph_of_a_loaded_font_lies_inside_its_atlas(string text, int size)
+    {
+        using var window = new RaylibBackend();
+        window.Open("font test", 100, 100);
+        var metrics = CjkFont();
+        var fonts = window.Fonts;
+        var font = fonts.Get(fonts.FaceFor(metrics), size);
+        fonts.Need(font, Layout(text, metrics, size));
+        fonts.Commit();
+        var f = font.Font;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var r = f.Recs[i];
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0
+                        && r.X + r.Width <= f.Texture.Width && r.Y + r.Height <= f.Texture.Height,
+                $"glyph U+{f.Glyphs[i].Value:X4} at ({r.X}, {r.Y}) {r.Width}x{r.Height} is outside the {f.Texture.Width}x{f.Texture.Height} atlas");
+        }
+    }
+
     [WindowFact]
     public void A_codepoint_the_face_lacks_is_drawn_as_the_question_mark()
     {
