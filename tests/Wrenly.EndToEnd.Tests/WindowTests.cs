@@ -31,6 +31,11 @@ public class WindowTests
 
         // The title is text: light pixels on the dark background inside its box, none far outside it.
         Assert.True(CountLight(picture, 265, 40, 1015, 95) > 2000, "title text is drawn");
+        // Every text is drawn on the first run too, when fonts grow while the extraction scene is shown.
+        Assert.True(CountLight(picture, 430, 110, 850, 140) > 300, "subtitle is drawn");
+        Assert.True(CountLight(picture, 80, 300, 280, 330) > 300, "click counter is drawn");
+        Assert.True(CountLight(picture, 675, 215, 990, 250) > 400, "first lesson's text is drawn");
+        Assert.True(CountDark(picture, 150, 215, 330, 255) > 300, "button label is drawn");
         Assert.Equal(0, CountLight(picture, 420, 600, 620, 700));
     }
 
@@ -41,14 +46,20 @@ public class WindowTests
         Assert.True(ok, $"{what} at ({x}, {yDown}) is ({c.r}, {c.g}, {c.b}), expected ({r}, {g}, {b})");
     }
 
-    private static int CountLight(Texture2D t, int x0, int y0Down, int x1, int y1Down)
+    private static int CountDark(Texture2D t, int x0, int y0Down, int x1, int y1Down) =>
+        Count(t, x0, y0Down, x1, y1Down, c => c.r < 120 && c.g < 100 && c.b < 60);
+
+    private static int CountLight(Texture2D t, int x0, int y0Down, int x1, int y1Down) =>
+        Count(t, x0, y0Down, x1, y1Down, c => c.r > 200 && c.g > 200 && c.b > 200);
+
+    private static int Count(Texture2D t, int x0, int y0Down, int x1, int y1Down, Func<Color32, bool> match)
     {
         var n = 0;
         for (var y = y0Down; y < y1Down; y++)
             for (var x = x0; x < x1; x++)
             {
                 var c = t.GetPixel(x, t.height - 1 - y);
-                if (c.r > 200 && c.g > 200 && c.b > 200) n++;
+                if (match(c)) n++;
             }
         return n;
     }
