@@ -16,9 +16,10 @@ public class StartUpTests
         Assert.Equal(
         [
             typeof(ResourceManager), typeof(GameManager), typeof(LuaManager), typeof(PanelManager), typeof(SoundManager),
-            typeof(TimerManager), typeof(NetworkManager), typeof(ThreadManager), typeof(JDBStat), typeof(LuaLooperBehaviour),
+            typeof(TimerManager), typeof(NetworkManager), typeof(ThreadManager), typeof(Wrenly.Host.FileCache.RemoteFileCacheMgr),
+            typeof(JDBStat), typeof(LuaLooperBehaviour),
         ], types);
-        foreach (var name in new[] { "ResourceManager", "GameManager", "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager", "ThreadManager", "JDBStat" })
+        foreach (var name in new[] { "ResourceManager", "GameManager", "LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager", "ThreadManager", "RemoteFileCacheMgr", "JDBStat" })
             Assert.NotNull(AppFacade.Instance.GetManager<object>(name));
 
         // The VM exists before resources report ready, and the scripts run only after that.
