@@ -24,8 +24,15 @@ public sealed class AppSettings
     public string? Font { get; set; }
     public string VersionServer { get; set; } = "http://127.0.0.1:7103/cver";
     public string ResourceStore { get; set; } = "http://127.0.0.1:7104/";
+    /// <summary>The game server's gateway as HOST:PORT (tools/Wrenly.GameServer).</summary>
     public string GameGateway { get; set; } = "127.0.0.1:7200";
-    public string LogEndpoint { get; set; } = "http://127.0.0.1:7105/log/upload";
+    /// <summary>The development server's base address: file store, form echo and log endpoint (tools/Wrenly.DevServer).</summary>
+    public string DevServer { get; set; } = "http://127.0.0.1:5080";
+    /// <summary>Where the action records go; empty means the development server's /log.</summary>
+    public string LogEndpoint { get; set; } = "";
+    [JsonIgnore] public string LogUploadUrl => LogEndpoint.Length > 0 ? LogEndpoint : DevServer.TrimEnd('/') + "/log";
+    /// <summary>Whether the version check runs at start; off for fully offline use (the extracted copy is used as it is).</summary>
+    public bool Updates { get; set; } = true;
     public bool NetAvailable { get; set; } = true;
     public bool IsWifi { get; set; } = true;
     [JsonIgnore] public bool ShowHelp { get; private set; }
@@ -48,6 +55,9 @@ public sealed class AppSettings
           --app-dir DIR       the app folder whose StreamingAssets/ holds the packaged resources
                               (default: the program's folder; tools/Wrenly.Pack writes that folder)
           --size WxH          window size (default 1280x720)
+          --no-updates        skip the version check (fully offline)
+          --version-server URL  the version check address (default http://127.0.0.1:7103/cver)
+          --resource-store URL  the default update base address (default http://127.0.0.1:7104/)
           --help              show this text
 
         Settings may also be given in DATA-DIR/wrenly.json; the command line wins.
@@ -64,6 +74,11 @@ public sealed class AppSettings
             {
                 case "--help" or "-h": cli["help"] = null; break;
                 case "--headless": cli["headless"] = null; break;
+                case "--no-updates": cli["no-updates"] = null; break;
+                case "--version-server" or "--resource-store":
+                    if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                    cli[a[2..]] = args[++i];
+                    break;
                 case "--content":
                     throw new ArgumentException("--content is gone: pack content/ with tools/Wrenly.Pack into DIR/StreamingAssets and pass --app-dir DIR");
                 case "--frames" or "--screenshot" or "--data-dir" or "--app-dir" or "--size":
@@ -79,6 +94,9 @@ public sealed class AppSettings
         s.DataDir = dataDir;
         s.ShowHelp = cli.ContainsKey("help");
         if (cli.ContainsKey("headless")) s.Headless = true;
+        if (cli.ContainsKey("no-updates")) s.Updates = false;
+        if (cli.TryGetValue("version-server", out var vs)) s.VersionServer = vs!;
+        if (cli.TryGetValue("resource-store", out var rs)) s.ResourceStore = rs!;
         if (cli.TryGetValue("frames", out var f))
         {
             if (!int.TryParse(f, out var n) || n < 0) throw new ArgumentException($"--frames wants a whole number of 0 or more, not \"{f}\"");
@@ -94,7 +112,20 @@ public sealed class AppSettings
             (s.Width, s.Height) = (w, h);
         }
         if (s.Screenshot is not null && s.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        if (SplitHostPort(s.GameGateway) is null) throw new ArgumentException($"gameGateway wants HOST:PORT, not \"{s.GameGateway}\"");
         return s;
+    }
+
+    /// <summary>Host and port of "host:port" or "[v6]:port"; null when it is not of that form.</summary>
+    public static (string Host, int Port)? SplitHostPort(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return null;
+        var colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+            || port is < 1 or > 65535) return null;
+        var host = address[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        return host.Length == 0 ? null : (host, port);
     }
 
     private static AppSettings? ReadFile(string path)

@@ -1,8 +1,9 @@
 using Wrenly.DevServer;
 using Wrenly.DevServer.Files;
 using Wrenly.DevServer.Logs;
+using Wrenly.DevServer.Update;
 
-const string Usage = """
+var Usage = $"""
     Wrenly.DevServer: the local services the app talks to during development (127.0.0.1 only).
 
     usage: Wrenly.DevServer [--port N] [--log-reply TEXT] [--log-status CODE] [--log-stall]
@@ -13,6 +14,7 @@ const string Usage = """
       --log-stall        hold log uploads unanswered until POST /log/release
       --files DIR        serve DIR under /files/ (besides the generated samples)
       --help             this text
+    {UpdateServices.Usage}
 
     log endpoint: POST /log (multipart part "d" = gzip of lines), GET /log (stored lines),
                   POST /log/reply?status=&body=&stall= (change the answer), POST /log/release
@@ -21,6 +23,7 @@ const string Usage = """
 var port = 5080;
 string? filesDir = null;
 var log = new LogUploadService();
+var update = new UpdateServices();
 for (var i = 0; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -48,6 +51,7 @@ for (var i = 0; i < args.Length; i++)
                 filesDir = Path.GetFullPath(Value());
                 break;
             default:
+                if (update.TryTake(args[i], Value)) break;
                 throw new ArgumentException($"unknown option {args[i]}");
         }
     }
@@ -72,9 +76,25 @@ catch (IOException e)
 }
 await using var _ = server;
 Console.WriteLine($"Wrenly.DevServer on {server.BaseUrl}: {string.Join(", ", services.Select(s => s.Name))}; Ctrl+C stops");
+await using var __ = update;
+try
+{
+    foreach (var line in await update.StartAsync()) Console.WriteLine("Wrenly.DevServer: " + line);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"cannot start the version server or resource store ({e.Message}); pick other --cver-port/--res-port");
+    return 1;
+}
 
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+// ./run stops the background server with SIGTERM; the web hosts would otherwise swallow it and keep running.
+using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+{
+    c.Cancel = true;
+    stop.TrySetResult();
+});
 await stop.Task;
 return 0;

@@ -95,22 +95,6 @@ public sealed partial class GameManager
         StartCoroutine(OnCheckUpdateResource());
     }
 
-    /// <summary>
-    /// The version check. With updates switched off resources are ready as they are; the check against the
-    /// version server replaces the rest of this routine.
-    /// </summary>
-    public IEnumerator OnCheckUpdateResource()
-    {
-        Log.Info("AppConst.UpdateMode " + (AppConst.UpdateMode ? "True" : "False"));
-        if (!AppConst.UpdateMode)
-        {
-            OnResourceInited();
-            yield break;
-        }
-        Log.Warning("the version check is not available in this build; resources are used as extracted");
-        OnResourceInited();
-    }
-
     /// <summary>Deletes the version marker and starts the bootstrap again, which then extracts afresh.</summary>
     public void ResetResVersion()
     {

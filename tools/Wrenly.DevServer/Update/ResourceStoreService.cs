@@ -1,0 +1,287 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Wrenly.DevServer.Update;
+
+/// <summary>One GET that reached the store: its path, its Range header (or null), the status answered and the query.</summary>
+public sealed record StoreRequest(string Path, string? Range, int Status, string Query = "");
+
+/// <summary>
+/// The resource store: static files under "/" from a folder laid out as "&lt;version&gt;/StreamingAssets/…" (and any
+/// other folders the scripts download), plus files put in memory by tests. "Range: bytes=N-" and "bytes=N-M" are
+/// honoured (206, or 416 past the end). Faults are planned per path (one per request, in order) or standing
+/// for every request; see <see cref="StoreFault"/>. Control: POST /_store/fault?kind=&amp;bytes=&amp;path=&amp;times=,
+/// POST /_store/release, GET /_store/requests.
+/// </summary>
+public sealed class ResourceStoreService(string? root = null) : IDevService, IDisposable
+{
+    public const string ControlPath = "/_store";
+    private const int CopyBuffer = 64 * 1024;
+
+    private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<StoreFault>> _planned = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<StoreRequest> _requests = new();
+    private readonly object _gate = new();
+    private TaskCompletionSource _release = NewRelease();
+    private int _held;
+
+    public string Name => "resource store (/" + (Root is null ? "" : ", " + Root) + ")";
+
+    /// <summary>Folder served after the in-memory files; null for none.</summary>
+    public string? Root { get; } = root is null ? null : System.IO.Path.GetFullPath(root).TrimEnd('/');
+
+    /// <summary>The fault applied to every request that has no planned one.</summary>
+    public StoreFault Standing { get; set; } = StoreFault.None;
+
+    /// <summary>Requests held by a stall right now.</summary>
+    public int Held => Volatile.Read(ref _held);
+
+    public IReadOnlyList<StoreRequest> Requests => _requests.ToArray();
+
+    public IReadOnlyList<StoreRequest> RequestsFor(string path) => _requests.Where(r => r.Path == Key(path)).ToList();
+
+    public void Put(string path, byte[] data) => _files[Key(path)] = data;
+
+    /// <summary>The next requests to <paramref name="path"/> meet these faults, one each, in order.</summary>
+    public void Plan(string path, params StoreFault[] faults)
+    {
+        var q = _planned.GetOrAdd(Key(path), _ => new ConcurrentQueue<StoreFault>());
+        foreach (var f in faults) q.Enqueue(f);
+    }
+
+    public void Reset()
+    {
+        _files.Clear();
+        _planned.Clear();
+        _requests.Clear();
+        Standing = StoreFault.None;
+        Release();
+    }
+
+    /// <summary>Lets every stalled request go on to its answer.</summary>
+    public void Release()
+    {
+        TaskCompletionSource old;
+        lock (_gate)
+        {
+            old = _release;
+            _release = NewRelease();
+        }
+        old.TrySetResult();
+    }
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        var g = routes.MapGroup(ControlPath);
+        g.MapPost("/fault", (string? kind, int? bytes, string? path, int? times) =>
+        {
+            if (!StoreFault.TryParse(kind, bytes ?? 0, out var fault))
+                return Results.Text("kind is none, cut, norange, wrong, 404, 500 or stall (cut takes bytes=N)\n", statusCode: 400);
+            if (string.IsNullOrEmpty(path)) Standing = fault;
+            else Plan(path, Enumerable.Repeat(fault, Math.Max(1, times ?? 1)).ToArray());
+            return Results.Text($"fault {fault}\n");
+        });
+        g.MapPost("/release", () =>
+        {
+            Release();
+            return Results.Text("released\n");
+        });
+        g.MapGet("/requests", () => Results.Json(Requests));
+        routes.MapGet("/{**path}", Serve);
+    }
+
+    private async Task Serve(HttpContext context, string? path)
+    {
+        var key = Key(path ?? "");
+        var query = context.Request.QueryString.Value ?? "";
+        var range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
+        var fault = _planned.TryGetValue(key, out var q) && q.TryDequeue(out var planned) ? planned : Standing;
+
+        if (fault.Kind == StoreFaultKind.Stall)
+        {
+            Task release;
+            lock (_gate) release = _release.Task;
+            Interlocked.Increment(ref _held);
+            try { await release.WaitAsync(context.RequestAborted).ConfigureAwait(false); }
+            catch (OperationCanceledException)
+            {
+                _requests.Enqueue(new StoreRequest(key, range, 0, query));
+                return;
+            }
+            finally { Interlocked.Decrement(ref _held); }
+        }
+        if (fault.Kind is StoreFaultKind.NotFound or StoreFaultKind.ServerError)
+        {
+            var code = fault.Kind == StoreFaultKind.NotFound ? 404 : 500;
+            _requests.Enqueue(new StoreRequest(key, range, code, query));
+            context.Response.StatusCode = code;
+            await context.Response.WriteAsync($"{code} (fault switch)\n").ConfigureAwait(false);
+            return;
+        }
+
+        await using var body = Open(key);
+        if (body is null)
+        {
+            _requests.Enqueue(new StoreRequest(key, range, 404, query));
+            context.Response.StatusCode = 404;
+            await context.Response.WriteAsync($"no file {key} in the store\n").ConfigureAwait(false);
+            return;
+        }
+
+        long length = body.Length, start = 0, end = length - 1;
+        var status = 200;
+        if (range is not null && fault.Kind != StoreFaultKind.IgnoreRange)
+        {
+            if (!TryParseRange(range, length, out start, out end))
+            {
+                _requests.Enqueue(new StoreRequest(key, range, 416, query));
+                context.Response.StatusCode = 416;
+                context.Response.Headers.ContentRange = $"bytes */{length}";
+                return;
+            }
+            status = 206;
+            context.Response.Headers.ContentRange = $"bytes {start}-{end}/{length}";
+        }
+        _requests.Enqueue(new StoreRequest(key, range, status, query));
+        context.Response.StatusCode = status;
+        context.Response.Headers.AcceptRanges = "bytes";
+        context.Response.ContentType = "application/octet-stream";
+        var count = end - start + 1;
+        context.Response.ContentLength = count;
+
+        body.Position = start;
+        if (fault.Kind == StoreFaultKind.CutAfter && await CutAsync(context, body, status, count, Math.Min(fault.Bytes, count)).ConfigureAwait(false))
+            return;
+        var buffer = new byte[(int)Math.Min(CopyBuffer, Math.Max(1, count))];
+        long sent = 0;
+        var ct = context.RequestAborted;
+        try
+        {
+            while (sent < count)
+            {
+                var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count - sent)), ct).ConfigureAwait(false);
+                if (n == 0) break;
+                if (fault.Kind == StoreFaultKind.WrongBytes && sent == 0) buffer[0] ^= 0xFF;
+                await context.Response.Body.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                sent += n;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client went away; nothing to answer.
+        }
+    }
+
+    /// <summary>
+    /// Sends the head and the first <paramref name="bytes"/> bytes of the body straight to the socket, then ends the
+    /// connection. Kestrel's own abort drops output it has not sent yet, which would make the cut land anywhere;
+    /// written this way the client holds exactly these bytes when it sees the end.
+    /// </summary>
+    private static async Task<bool> CutAsync(HttpContext context, Stream body, int status, long count, long bytes)
+    {
+        var socket = context.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionSocketFeature>()?.Socket;
+        if (socket is null) return false;
+        var head = new System.Text.StringBuilder();
+        head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {(status == 206 ? "Partial Content" : "OK")}\r\n");
+        foreach (var (name, value) in context.Response.Headers)
+            if (!name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) head.Append(CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
+        head.Append(CultureInfo.InvariantCulture, $"Content-Length: {count}\r\nConnection: close\r\n\r\n");
+        var data = new byte[bytes];
+        await body.ReadExactlyAsync(data).ConfigureAwait(false);
+        try
+        {
+            socket.Send(System.Text.Encoding.ASCII.GetBytes(head.ToString()));
+            socket.Send(data);
+            socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The client left first.
+        }
+        context.Abort();
+        return true;
+    }
+
+    private Stream? Open(string key)
+    {
+        if (_files.TryGetValue(key, out var data)) return new MemoryStream(data, writable: false);
+        if (Root is null || key.Length == 0) return null;
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, key));
+        // Only files inside the folder: "/../x" must not read the rest of the disk.
+        if (!full.StartsWith(Root + "/", StringComparison.Ordinal) || !File.Exists(full)) return null;
+        return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, useAsync: true);
+    }
+
+    /// <summary>A single range "bytes=N-" or "bytes=N-M" inside a body of <paramref name="length"/> bytes.</summary>
+    internal static bool TryParseRange(string header, long length, out long start, out long end)
+    {
+        start = 0;
+        end = length - 1;
+        var h = header.Trim();
+        if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || h.Contains(',')) return false;
+        var spec = h[6..].Split('-', 2);
+        if (spec.Length != 2 || !long.TryParse(spec[0], NumberStyles.None, CultureInfo.InvariantCulture, out start)) return false;
+        if (spec[1].Length > 0)
+        {
+            if (!long.TryParse(spec[1], NumberStyles.None, CultureInfo.InvariantCulture, out var last) || last < start) return false;
+            end = Math.Min(last, length - 1);
+        }
+        return start < length;
+    }
+
+    private static string Key(string path) => path.Replace('\\', '/').TrimStart('/');
+
+    public void Dispose() => Release();
+
+    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+}
+
+public enum StoreFaultKind
+{
+    None,
+    /// <summary>Send <see cref="StoreFault.Bytes"/> bytes of the body, then close the connection.</summary>
+    CutAfter,
+    /// <summary>Answer a range request with the whole file (200).</summary>
+    IgnoreRange,
+    /// <summary>Same length, first byte of the body flipped.</summary>
+    WrongBytes,
+    NotFound,
+    ServerError,
+    /// <summary>No answer until released or until the client gives up.</summary>
+    Stall,
+}
+
+/// <summary>How one answer of the store misbehaves.</summary>
+public readonly record struct StoreFault(StoreFaultKind Kind, int Bytes = 0)
+{
+    public static readonly StoreFault None = new(StoreFaultKind.None);
+    public static readonly StoreFault IgnoreRange = new(StoreFaultKind.IgnoreRange);
+    public static readonly StoreFault WrongBytes = new(StoreFaultKind.WrongBytes);
+    public static readonly StoreFault NotFound = new(StoreFaultKind.NotFound);
+    public static readonly StoreFault ServerError = new(StoreFaultKind.ServerError);
+    public static readonly StoreFault Stall = new(StoreFaultKind.Stall);
+
+    public static StoreFault CutAfter(int bytes) => new(StoreFaultKind.CutAfter, bytes);
+
+    public static bool TryParse(string? kind, int bytes, out StoreFault fault)
+    {
+        var k = (kind ?? "").Trim().ToLowerInvariant() switch
+        {
+            "" or "none" or "off" => StoreFaultKind.None,
+            "cut" => StoreFaultKind.CutAfter,
+            "norange" or "ignore-range" => StoreFaultKind.IgnoreRange,
+            "wrong" or "wrong-bytes" => StoreFaultKind.WrongBytes,
+            "404" => StoreFaultKind.NotFound,
+            "500" => StoreFaultKind.ServerError,
+            "stall" or "slow" => StoreFaultKind.Stall,
+            _ => (StoreFaultKind)(-1),
+        };
+        fault = new StoreFault(k, bytes);
+        return Enum.IsDefined(k) && bytes >= 0;
+    }
+
+    public override string ToString() => Kind == StoreFaultKind.CutAfter ? $"cut after {Bytes} bytes" : Kind.ToString();
+}
