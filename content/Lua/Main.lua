@@ -1,6 +1,11 @@
 -- Entry script. The host runs this file, then calls the global Main().
+require "Logic/Records"
 require "Logic/UIManager"
+require "View/Widgets"
 require "View/HomePanel"
+require "View/LoginPanel"
+require "View/PicturesPanel"
+require "View/RecordsPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

@@ -58,6 +58,8 @@ public sealed class AppSettings
           --no-updates        skip the version check (fully offline)
           --version-server URL  the version check address (default http://127.0.0.1:7103/cver)
           --resource-store URL  the default update base address (default http://127.0.0.1:7104/)
+          --dev-server URL    the dev server's files, form echo and /log (default http://127.0.0.1:5080)
+          --game-gateway HOST:PORT  the game server's gateway (default 127.0.0.1:7200)
           --help              show this text
 
         Settings may also be given in DATA-DIR/wrenly.json; the command line wins.
@@ -75,7 +77,7 @@ public sealed class AppSettings
                 case "--help" or "-h": cli["help"] = null; break;
                 case "--headless": cli["headless"] = null; break;
                 case "--no-updates": cli["no-updates"] = null; break;
-                case "--version-server" or "--resource-store":
+                case "--version-server" or "--resource-store" or "--dev-server" or "--game-gateway":
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     cli[a[2..]] = args[++i];
                     break;
@@ -97,6 +99,8 @@ public sealed class AppSettings
         if (cli.ContainsKey("no-updates")) s.Updates = false;
         if (cli.TryGetValue("version-server", out var vs)) s.VersionServer = vs!;
         if (cli.TryGetValue("resource-store", out var rs)) s.ResourceStore = rs!;
+        if (cli.TryGetValue("dev-server", out var ds)) s.DevServer = ds!;
+        if (cli.TryGetValue("game-gateway", out var gg)) s.GameGateway = gg!;
         if (cli.TryGetValue("frames", out var f))
         {
             if (!int.TryParse(f, out var n) || n < 0) throw new ArgumentException($"--frames wants a whole number of 0 or more, not \"{f}\"");

@@ -69,6 +69,12 @@ public sealed class WrenlyApp : IDisposable
         AppConst.VERSION_CHECK_URL = [settings.VersionServer];
         AppConst.TEST_VERSION_CHECK_URL = [settings.VersionServer];
         AppConst.WebUrl = settings.ResourceStore;
+        // Load has checked the gateway's form; the scripts join the two halves again.
+        (AppConst.SocketAddress, AppConst.SocketPort) = AppSettings.SplitHostPort(settings.GameGateway) ?? ("", 0);
+        DevServices.DevServer = settings.DevServer.TrimEnd('/');
+        DevServices.LogUpload = settings.LogUploadUrl;
+        if (!LuaExposure.Extra.Contains((typeof(DevServices), LuaExposure.LuaFramework)))
+            LuaExposure.Extra.Add((typeof(DevServices), LuaExposure.LuaFramework));
         LuaConst.PersistentDataPath = settings.DataDir;
         // Scripts come from the script packages that first-run extraction puts into the data folder.
         LuaManager.ExtraSearchPaths.Clear();

@@ -7,6 +7,7 @@ using Wrenly.Engine.UI;
 namespace Wrenly.EndToEnd.Tests;
 
 /// <summary>The start scene in-process and headless: the host starts Lua, the scripts build the home screen.</summary>
+[Collection(InProcessApp.Name)]
 public class StartSceneTests
 {
     private const string Home = "GameManager/UITree/Canvas/HomePanel/";

@@ -1,5 +1,5 @@
 -- Scene roots and audio players handed over by the host, and the screens built on them.
-UIManager = {}
+UIManager = { screens = {}, opening = {} }
 
 function UIManager.SetUIRoot(root) UIManager.uiRoot = root end
 function UIManager.SetSceneRoot(root) UIManager.sceneRoot = root end
@@ -11,8 +11,50 @@ function UIManager.SetMouseEnterAudio(audio) UIManager.mouseEnterAudio = audio e
 function UIManager.Init()
     LuaFramework.LuaHelper.GetPanelManager():CreatePanel("Home", function(panel)
         UIManager.home = panel
+        UIManager.current = "Home"
         HomePanel.Init(panel)
+        Records.Visit("Home")
     end)
+end
+
+local function module(name) return _G[name .. "Panel"] end
+
+local function show(name, panel)
+    if UIManager.current == "Home" then UIManager.home:SetActive(false)
+    elseif UIManager.current ~= nil then UIManager.screens[UIManager.current]:SetActive(false) end
+    panel:SetActive(true)
+    UIManager.current = name
+    Records.Visit(name)
+    module(name).OnShow(panel)
+end
+
+-- Opens a screen: the panel "NamePanel" of the bundle "name", made on the first visit and kept afterwards.
+function UIManager.Open(name)
+    if UIManager.current == name or UIManager.opening[name] then return end
+    local panel = UIManager.screens[name]
+    if panel ~= nil then
+        show(name, panel)
+        return
+    end
+    UIManager.opening[name] = true
+    LuaFramework.LuaHelper.GetPanelManager():CreatePanel(name, function(p)
+        UIManager.opening[name] = nil
+        UIManager.screens[name] = p
+        module(name).Init(p)
+        show(name, p)
+    end)
+end
+
+function UIManager.Back()
+    local name = UIManager.current
+    if name == nil or name == "Home" then return end
+    local m = module(name)
+    if m.OnHide ~= nil then m.OnHide() end
+    UIManager.screens[name]:SetActive(false)
+    UIManager.home:SetActive(true)
+    UIManager.current = "Home"
+    Records.Visit("Home")
+    HomePanel.OnShow()
 end
 
 local clickClip

@@ -1,6 +1,7 @@
 -- The home screen: the panel "HomePanel" of the bundle "home", made by the panel manager. Its view behaviour
 -- calls HomePanel.Awake and HomePanel.Start; the buttons are registered with that behaviour, which delivers
 -- their clicks once per frame. The lesson words come from the bundle "common", which "home" depends on.
+-- The row of buttons at the bottom opens the demo screens; the label under it counts today's records.
 HomePanel = {}
 
 local function find(root, path, component)
@@ -41,24 +42,40 @@ end
 -- Called with the panel as soon as the panel manager has made it.
 function HomePanel.Init(panel)
     local view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    Records.Start()
     local counter = find(panel, "ClickCount", "Text")
-    view:AddClick(find(panel, "Button").gameObject, function(go)
+    Widgets.OnClick(view, find(panel, "Button").gameObject, "Home", function(go)
         HomePanel.clicks = HomePanel.clicks + 1
         counter.text = "点击次数 Clicks: <color=#f6a623><b>" .. HomePanel.clicks .. "</b></color>"
         print("home: " .. go.name .. " clicked " .. HomePanel.clicks .. " times")
     end)
     local toggleLabel = find(panel, "Toggle/Label", "Text")
     view:AddToggleClick(find(panel, "Toggle").gameObject, function(go, on)
+        Records.Press("Home", go.name)
         if on then toggleLabel.text = "声音 Sound: 开 on" else toggleLabel.text = "声音 Sound: 关 off" end
     end)
     local volume = find(panel, "SliderValue", "Text")
     find(panel, "Slider", "Slider").onValueChanged:AddListener(function(v)
         volume.text = string.format("音量 Volume: %d", v)
     end)
+    Widgets.OnClick(view, find(panel, "LoginButton").gameObject, "Home", function() UIManager.Open("Login") end)
+    Widgets.OnClick(view, find(panel, "PicturesButton").gameObject, "Home", function() UIManager.Open("Pictures") end)
+    Widgets.OnClick(view, find(panel, "RecordsButton").gameObject, "Home", function() UIManager.Open("Records") end)
+    HomePanel.records = find(panel, "RecordsToday", "Text")
+    Records.listeners.home = HomePanel.ShowRecords
+    HomePanel.ShowRecords(Records.Today())
     local content = find(panel, "ScrollView/Viewport/Content")
     LuaFramework.LuaHelper.GetResManager():LoadScene("common", { "Words" }, function(objs)
         local words = {}
         for w in string.gmatch(objs[1].text, "[^\n]+") do table.insert(words, w) end
         for i = 1, 24 do addLesson(content, i, words) end
     end)
+end
+
+function HomePanel.ShowRecords(today)
+    HomePanel.records.text = "今日记录 Records today: " .. Widgets.Paint("<b>" .. (today.actions + today.screens) .. "</b>", Widgets.Accent)
+end
+
+function HomePanel.OnShow()
+    HomePanel.ShowRecords(Records.Today())
 end

@@ -1,0 +1,229 @@
+-- The login screen: the server list from the game server's gateway, a login to the chosen server, and a game
+-- action ("Ping", action 5010, which the development server echoes) with its reply. The session events come
+-- through Network (Logic/Network.lua), which passes them to this module while it is Network.listener.
+LoginPanel = {}
+
+local W = Widgets
+local SCREEN = "Login"
+local PING = 5010
+local ERR_LOGIN_SDK_FAIL = 2013
+local USER = "wrenly-guest"
+
+local ui = {}
+local state = { phase = "idle", servers = {}, selected = nil, pings = 0 }
+
+local function gateway()
+    local host = LuaFramework.AppConst.SocketAddress
+    local port = LuaFramework.AppConst.SocketPort
+    if host == nil or host == "" or port == 0 then return nil end
+    if string.find(host, ":", 1, true) then host = "[" .. host .. "]" end
+    return host .. ":" .. port
+end
+
+local function now() return World.Current.Time.RealtimeSinceStartup end
+
+local function status(text, colour)
+    ui.status.text = W.Paint(text, colour or W.SoftText)
+end
+
+local function problem(zh, en)
+    status(zh .. "  " .. en, W.Error)
+end
+
+local function refreshButtons()
+    local online = state.phase == "online"
+    W.SetEnabled(ui.login, state.selected ~= nil and state.phase ~= "logging")
+    W.SetEnabled(ui.ping, online and not state.waiting)
+end
+
+local function paintRows()
+    for _, row in ipairs(state.rows or {}) do
+        local chosen = state.selected ~= nil and row.server.id == state.selected.id
+        if not row.server.open then row.image.color = W.Hex("#3a4660")
+        elseif chosen then row.image.color = W.Hex(W.Accent)
+        else row.image.color = W.Hex(W.Row) end
+        local colour = W.Text
+        if chosen then colour = W.DarkText elseif not row.server.open then colour = "#8a93a8" end
+        row.name.color = W.Hex(colour)
+        row.state.color = W.Hex(colour)
+    end
+end
+
+local function clearRows()
+    for _, row in ipairs(state.rows or {}) do
+        ui.view:RemoveClick(row.go)
+        EngineObject.Destroy(row.go)
+    end
+    state.rows = {}
+end
+
+local function addRow(i, server)
+    local go, image = W.Box(ui.list, "Server" .. server.id, W.Row)
+    go:AddComponent(LayoutElement).preferredHeight = 64
+    local button = go:AddComponent(Button)
+    button.targetGraphic = image
+    local name = W.Label(go, "Name", string.format("%d  %s", server.id, server.name), 26, W.Text, 20, 0, 300, 64)
+    local open = "开放 open"
+    if not server.open then open = "维护中 closed" end
+    local st = W.Label(go, "State", open, 22, W.Text, 320, 0, 136, 64, TextAnchor.MiddleRight)
+    local row = { go = go, image = image, name = name, state = st, server = server }
+    W.OnClick(ui.view, go, SCREEN, function()
+        if not server.open then
+            problem("服务器 " .. server.name .. " 正在维护", "This server is closed for maintenance.")
+            return
+        end
+        state.selected = server
+        paintRows()
+        refreshButtons()
+        status("已选择 Selected: " .. server.name)
+    end)
+    state.rows[i] = row
+end
+
+function LoginPanel.Awake(panel) LoginPanel.gameObject = panel end
+function LoginPanel.Start() end
+
+function LoginPanel.Init(panel)
+    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.list = W.Find(panel, "Servers/List").gameObject
+    ui.gateway = W.Find(panel, "Servers/Gateway", "Text")
+    ui.state = W.Find(panel, "Session/State", "Text")
+    ui.reply = W.Find(panel, "Session/Reply", "Text")
+    ui.status = W.Find(panel, "Status", "Text")
+    ui.login = W.Find(panel, "Session/LoginButton").gameObject
+    ui.ping = W.Find(panel, "Session/PingButton").gameObject
+    W.Find(panel, "Session/Account", "Text").text = "用户 User: " .. USER
+    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
+    W.OnClick(ui.view, W.Find(panel, "Servers/Refresh").gameObject, SCREEN, LoginPanel.Refresh)
+    W.OnClick(ui.view, ui.login, SCREEN, LoginPanel.Login)
+    W.OnClick(ui.view, ui.ping, SCREEN, LoginPanel.Ping)
+    refreshButtons()
+end
+
+function LoginPanel.OnShow()
+    Network.listener = LoginPanel
+    ui.gateway.text = "网关 Gateway: " .. (gateway() or "?")
+    if state.phase == "idle" then LoginPanel.Refresh() end
+end
+
+-- Asks the gateway for the servers; this also drops a session that was logged in.
+function LoginPanel.Refresh()
+    local addr = gateway()
+    clearRows()
+    state.selected = nil
+    state.waiting = false
+    ui.state.text = "尚未登录 Not logged in"
+    ui.reply.text = ""
+    if addr == nil then
+        state.phase = "error"
+        problem("没有配置游戏服务器地址", "No game server address is set (gameGateway).")
+        refreshButtons()
+        return
+    end
+    state.phase = "listing"
+    status("正在连接 Connecting to " .. addr .. " …")
+    refreshButtons()
+    -- A refused connection reports OnNetErr before this call returns.
+    LuaFramework.LuaHelper.GetServerStatusListReq(addr)
+end
+
+function LoginPanel.OnServerList(servers)
+    clearRows()
+    state.servers = servers
+    for i, s in ipairs(servers) do
+        addRow(i, s)
+        if state.selected == nil and s.open then state.selected = s end
+    end
+    state.phase = "listed"
+    paintRows()
+    refreshButtons()
+    status(string.format("找到 %d 个服务器 Found %d servers", #servers, #servers), W.Good)
+end
+
+function LoginPanel.Login()
+    local server = state.selected
+    if server == nil then
+        problem("请先选择一个服务器", "Pick a server first.")
+        return
+    end
+    state.phase = "logging"
+    refreshButtons()
+    status("正在登录 Logging in to " .. server.name .. " …")
+    LuaFramework.LuaHelper.GetNetManager():Login("guest", gateway(), server.id, USER, "", "wrenly-demo", 0, "desktop", true)
+end
+
+function LoginPanel.OnLoginOk(reply)
+    LuaFramework.LuaHelper.GetNetManager():SetSid(reply.sid)
+    LuaFramework.AppConst.UserId = reply.sdkUid
+    state.phase = "online"
+    state.pings = 0
+    state.waiting = false
+    local name = state.selected and state.selected.name or tostring(reply.serverId)
+    ui.state.text = string.format("已登录 Logged in: %s\n服务器 Server %s · 会话 session %s",
+        reply.sdkUid, name, tostring(reply.sid))
+    ui.reply.text = "按 Ping 发送一个游戏动作 Press Ping to send a game action"
+    refreshButtons()
+    status("登录成功 Logged in", W.Good)
+end
+
+function LoginPanel.Ping()
+    if state.phase ~= "online" then
+        problem("请先登录", "Log in first.")
+        return
+    end
+    state.pings = state.pings + 1
+    state.sentAt = now()
+    state.waiting = true
+    local text = "ping " .. state.pings
+    ui.reply.text = "已发送 Sent: " .. text .. " …"
+    refreshButtons()
+    LuaFramework.LuaHelper.GetNetManager():SendWithMsg(PING, LuaByteBuffer(text))
+end
+
+function LoginPanel.OnGameAction(running, typeId, errId, body)
+    if errId == ERR_LOGIN_SDK_FAIL then
+        state.phase = "listed"
+        refreshButtons()
+        problem("登录失败，服务器拒绝了登录", "Login failed: the server refused it (" .. errId .. ").")
+        return
+    end
+    if typeId ~= PING then return end
+    state.waiting = false
+    refreshButtons()
+    if errId ~= 0 then
+        problem("服务器返回错误 " .. errId, "The server answered with error " .. errId .. ".")
+        return
+    end
+    local ms = math.floor((now() - (state.sentAt or now())) * 1000 + 0.5)
+    ui.reply.text = string.format("回复 Reply %d: %s\n用时 took %d ms", typeId, body, ms)
+    status("收到回复 Reply received", W.Good)
+end
+
+function LoginPanel.OnTimeOut(typeId)
+    state.waiting = false
+    if state.phase == "logging" then state.phase = "listed" end
+    refreshButtons()
+    problem("请求超时", "The game server did not answer in time (" .. tostring(typeId) .. ").")
+end
+
+function LoginPanel.OnNetErr()
+    local addr = gateway() or "?"
+    local was = state.phase
+    state.phase = "error"
+    state.waiting = false
+    refreshButtons()
+    if was == "online" then
+        ui.state.text = "已断开 Disconnected"
+        problem("网络错误：与游戏服务器的连接断开了", "Network error: the connection to the game server was lost.")
+    else
+        problem("网络错误：无法连接游戏服务器 " .. addr, "Network error: cannot reach the game server.")
+    end
+end
+
+function LoginPanel.OnSessionLost(why)
+    state.phase = "listed"
+    state.waiting = false
+    ui.state.text = "已退出 Logged out"
+    refreshButtons()
+    problem("会话已结束，请重新登录", "The session ended (" .. why .. "); log in again.")
+end

@@ -1,0 +1,152 @@
+-- The pictures screen: thumbnails of the dev server's sample pictures through the remote file cache at
+-- ImageResolutionLevel.L128 (the first visit downloads the originals and writes reduced copies beside them, later
+-- visits read the copies), a sound played from the cache, and a form posted to the dev server's /echo.
+PicturesPanel = {}
+
+local cjson = require "cjson"
+
+local W = Widgets
+local SCREEN = "Pictures"
+local LEVEL = ImageResolutionLevel.L128
+local SIZES = { { 640, 480 }, { 800, 600 }, { 1024, 768 }, { 512, 512 }, { 1280, 720 }, { 960, 640 }, { 400, 400 }, { 300, 200 } }
+local COLUMNS, CELL_W, CELL_H, GAP, PICTURE = 4, 170, 200, 14, 128
+
+local ui = {}
+local cells = {}
+local visit = 0
+
+local function base() return LuaFramework.DevServices.DevServer end
+local function cache() return LuaFramework.LuaHelper.GetRemoteFileCacheMgr() end
+local function net() return LuaFramework.LuaHelper.GetNetManager() end
+
+local function exists(path)
+    local f = io.open(path, "rb")
+    if f == nil then return false end
+    f:close()
+    return true
+end
+
+-- True when the reduced copy of this picture is already in the cache.
+local function reducedCached(url)
+    local original = cache():GetCachedFilePath(url)
+    return original ~= "" and exists(original .. "_" .. LEVEL)
+end
+
+local function makeCell(i, size)
+    local col, row = (i - 1) % COLUMNS, math.floor((i - 1) / COLUMNS)
+    local go = W.Box(ui.grid, "Cell" .. i, W.Row, col * (CELL_W + GAP) + 4, row * (CELL_H + 16), CELL_W, CELL_H)
+    local picture = W.Object(go, "Picture")
+    W.Place(picture, (CELL_W - PICTURE) / 2, 10, PICTURE, PICTURE)
+    local raw = picture:AddComponent(RawImage)
+    raw.color = W.Hex("#3a4660")
+    raw.raycastTarget = false
+    local caption = W.Label(go, "Caption", size[1] .. "×" .. size[2], 18, W.Text, 6, 142, CELL_W - 12, 26, TextAnchor.MiddleCenter)
+    local source = W.Label(go, "Source", "", 16, W.SoftText, 6, 168, CELL_W - 12, 24, TextAnchor.MiddleCenter)
+    return { go = go, picture = picture, raw = raw, caption = caption, source = source, size = size }
+end
+
+-- Fits the picture into its square, keeping its shape.
+local function show(cell, texture)
+    cell.raw.texture = texture
+    cell.raw.color = Color(1, 1, 1, 1)
+    local w, h = texture.width, texture.height
+    local scale = math.min(PICTURE / w, PICTURE / h)
+    local rect = cell.picture:EnsureRect()
+    rect.sizeDelta = Vector2(w * scale, h * scale)
+    rect.anchoredPosition = Vector2((CELL_W - w * scale) / 2, -(10 + (PICTURE - h * scale) / 2))
+    cell.caption.text = string.format("%d×%d → %d×%d", cell.size[1], cell.size[2], w, h)
+end
+
+local function summary()
+    local done, cached, failed = 0, 0, 0
+    for _, c in ipairs(cells) do
+        if c.done then done = done + 1 end
+        if c.done and c.fromCache then cached = cached + 1 end
+        if c.failed then failed = failed + 1 end
+    end
+    local text = string.format("第 %d 次访问 Visit %d · 已加载 loaded %d/%d · 来自缓存 from the cache %d · 新下载 downloaded %d",
+        visit, visit, done, #cells, cached, done - cached)
+    if failed > 0 then
+        ui.summary.text = W.Paint(string.format("网络错误：%d 张图片没有下载下来 Network error: %d pictures did not download", failed, failed), W.Error)
+    else
+        ui.summary.text = text
+    end
+end
+
+local function load(cell, generation)
+    local url = string.format("%s/files/sample/%dx%d.png", base(), cell.size[1], cell.size[2])
+    cell.fromCache = reducedCached(url)
+    cell.done, cell.failed = false, false
+    cell.source.text = "加载中 loading…"
+    net():GetTexture(url, LEVEL, function(texture)
+        if generation ~= visit then return end
+        cell.done = true
+        show(cell, texture)
+        if cell.fromCache then cell.source.text = W.Paint("缓存 cached copy", W.Good)
+        else cell.source.text = W.Paint("已下载 downloaded", W.Accent) end
+        summary()
+    end, function(failedUrl)
+        if generation ~= visit then return end
+        cell.failed = true
+        cell.source.text = W.Paint("失败 failed", W.Error)
+        summary()
+    end)
+end
+
+function PicturesPanel.Awake(panel) PicturesPanel.gameObject = panel end
+function PicturesPanel.Start() end
+
+function PicturesPanel.Init(panel)
+    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.grid = W.Find(panel, "Thumbnails/Grid").gameObject
+    ui.summary = W.Find(panel, "Thumbnails/Summary", "Text")
+    ui.sound = W.Find(panel, "Sound/Info", "Text")
+    ui.answer = W.Find(panel, "Form/Answer", "Text")
+    for i, size in ipairs(SIZES) do cells[i] = makeCell(i, size) end
+    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
+    W.OnClick(ui.view, W.Find(panel, "Sound/PlayButton").gameObject, SCREEN, PicturesPanel.PlayTone)
+    W.OnClick(ui.view, W.Find(panel, "Form/SendButton").gameObject, SCREEN, PicturesPanel.SendForm)
+end
+
+-- Every visit loads the thumbnails again, so the second one shows the cache at work.
+function PicturesPanel.OnShow()
+    visit = visit + 1
+    for _, cell in ipairs(cells) do
+        cell.raw.texture = nil
+        cell.raw.color = W.Hex("#3a4660")
+        load(cell, visit)
+    end
+    summary()
+end
+
+function PicturesPanel.PlayTone()
+    local url = base() .. "/files/sample/tone.wav"
+    local cached = cache():GetCachedFilePath(url) ~= ""
+    ui.sound.text = "加载中 Loading tone.wav …"
+    net():GetAudioClip(url, function(clip)
+        UIManager.soundAudio:PlayOneShot(clip, 1)
+        local from = "已下载并缓存 downloaded into the cache"
+        if cached then from = "来自缓存 from the cache" end
+        ui.sound.text = string.format("正在播放 Playing tone.wav · %.1f s\n%s", clip.length, from)
+    end, function()
+        ui.sound.text = W.Paint("网络错误：声音下载失败\nNetwork error: the sound did not download", W.Error)
+    end, "WAV")
+end
+
+function PicturesPanel.SendForm()
+    local keys = { "child", "lesson", "word" }
+    local values = { "小明 Xiaoming", "3", "apple" }
+    ui.answer.text = "发送中 Sending …"
+    net():Post(base() .. "/echo", keys, values, function(request)
+        local ok, answer = pcall(cjson.decode, request.downloadHandler.text)
+        if not ok or type(answer) ~= "table" or type(answer.fields) ~= "table" then
+            ui.answer.text = W.Paint("服务器的回答看不懂 The answer is not the echo's JSON", W.Error)
+            return
+        end
+        local parts = {}
+        for _, f in ipairs(answer.fields) do table.insert(parts, f.name .. " = " .. f.value) end
+        ui.answer.text = string.format("服务器收到 The server got (HTTP %d):\n%s", request.responseCode, table.concat(parts, "\n"))
+    end, function(err)
+        ui.answer.text = W.Paint("网络错误：表单没有发出去\nNetwork error: " .. tostring(err), W.Error)
+    end)
+end

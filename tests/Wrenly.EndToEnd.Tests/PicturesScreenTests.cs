@@ -1,0 +1,93 @@
+using Wrenly.DevServer;
+using Wrenly.DevServer.Files;
+using Wrenly.Engine.Audio;
+using Wrenly.Engine.Rendering;
+using Wrenly.Engine.UI;
+
+namespace Wrenly.EndToEnd.Tests;
+
+/// <summary>The demo's pictures screen against the dev server's file store and form echo.</summary>
+[Collection(InProcessApp.Name)]
+public class PicturesScreenTests
+{
+    private const string Pictures = "PicturesPanel/";
+
+    // The screen's samples, in grid order.
+    private static readonly (int W, int H)[] Samples = [(640, 480), (800, 600), (1024, 768), (512, 512), (1280, 720), (960, 640), (400, 400), (300, 200)];
+
+    // Halved while wider than 128, when both sides exceed it.
+    private static (int W, int H) Reduced(int w, int h)
+    {
+        if (w <= 128 || h <= 128) return (w, h);
+        while (w > 128) (w, h) = (w / 2, Math.Max(1, h / 2));
+        return (w, h);
+    }
+
+    private static Texture2D?[] Thumbnails(DemoApp demo) =>
+        Enumerable.Range(1, Samples.Length)
+            .Select(i => demo.Find($"{Pictures}Thumbnails/Grid/Cell{i}/Picture")?.GetComponent<RawImage>()?.texture).ToArray();
+
+    [Fact]
+    public async Task Thumbnails_come_reduced_and_then_from_the_cache_a_tone_plays_and_the_form_answer_shows()
+    {
+        var files = new FileStoreService();
+        var echo = new FormEchoService();
+        await using var dev = await DevServerHost.StartAsync(0, [files, echo]);
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", dev.BaseUrl);
+        var cache = Path.Combine(data.Path, "filecache", "default", "files", "sample");
+
+        demo.Click("HomePanel/PicturesButton");
+        demo.RunUntil(() => Thumbnails(demo).All(t => t is not null), "thumbnails of the first visit");
+        var first = Thumbnails(demo);
+        for (var i = 0; i < Samples.Length; i++)
+        {
+            var (w, h) = Samples[i];
+            Assert.Equal(Reduced(w, h), (first[i]!.width, first[i]!.height));
+            Assert.True(File.Exists(Path.Combine(cache, $"{w}x{h}.png_128")), $"reduced copy of {w}x{h} is cached");
+            Assert.Equal(1, files.Hits($"sample/{w}x{h}.png"));
+        }
+        Assert.Contains("来自缓存 from the cache 0 · 新下载 downloaded 8", demo.Text(Pictures + "Thumbnails/Summary"));
+        Assert.Equal("640×480 → 80×60", demo.Text(Pictures + "Thumbnails/Grid/Cell1/Caption"));
+
+        // The second visit reads the reduced copies: new textures of the same sizes, nothing fetched again.
+        demo.Click(Pictures + "Back");
+        demo.Click("HomePanel/PicturesButton");
+        demo.RunUntil(() => Thumbnails(demo).All(t => t is not null), "thumbnails of the second visit");
+        var second = Thumbnails(demo);
+        for (var i = 0; i < Samples.Length; i++)
+        {
+            Assert.NotSame(first[i], second[i]);
+            Assert.Equal(Reduced(Samples[i].W, Samples[i].H), (second[i]!.width, second[i]!.height));
+            Assert.Equal(1, files.Hits($"sample/{Samples[i].W}x{Samples[i].H}.png"));
+        }
+        Assert.Contains("来自缓存 from the cache 8 · 新下载 downloaded 0", demo.Text(Pictures + "Thumbnails/Summary"));
+
+        demo.Click(Pictures + "Sound/PlayButton");
+        demo.RunUntil(() => demo.Text(Pictures + "Sound/Info").StartsWith("正在播放 Playing tone.wav", StringComparison.Ordinal), "tone playing");
+        Assert.True(File.Exists(Path.Combine(cache, "tone.wav")));
+        Assert.Equal(1, demo.World.Find("GameManager/Audio/Sound")!.GetComponent<AudioSource>()!.playingOneShots);
+
+        demo.Click(Pictures + "Form/SendButton");
+        demo.RunUntil(() => demo.Text(Pictures + "Form/Answer").Contains("word = apple"), "form answer");
+        Assert.Contains("(HTTP 200)", demo.Text(Pictures + "Form/Answer"));
+        Assert.Equal([new("child", "小明 Xiaoming"), new("lesson", "3"), new("word", "apple")], echo.Last!.Fields);
+    }
+
+    [Fact]
+    public void An_unreachable_file_store_is_reported_on_the_screen()
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
+        demo.Click("HomePanel/PicturesButton");
+        demo.RunUntil(() => demo.Shown("PicturesPanel"), "pictures screen");
+        demo.Click(Pictures + "Form/SendButton");
+        demo.RunUntil(() => demo.Text(Pictures + "Form/Answer").Contains("Network error"), "form error");
+        Assert.Contains("网络错误", demo.Text(Pictures + "Form/Answer"));
+
+        // The cache tries each picture ten times, a second apart, before it gives up.
+        demo.RunUntil(() => demo.Text(Pictures + "Thumbnails/Summary").Contains("Network error: 8 pictures did not download"),
+            "picture errors", skipSeconds: 0.5);
+        Assert.Contains("网络错误", demo.Text(Pictures + "Thumbnails/Summary"));
+    }
+}

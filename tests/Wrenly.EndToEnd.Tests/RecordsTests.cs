@@ -1,0 +1,58 @@
+using Wrenly.DevServer;
+using Wrenly.DevServer.Logs;
+using Wrenly.Host.Records;
+
+namespace Wrenly.EndToEnd.Tests;
+
+/// <summary>The demo's action records and daily statistics, uploaded to the dev server's log endpoint.</summary>
+[Collection(InProcessApp.Name)]
+public class RecordsTests
+{
+    private static string Today(int n) => $"今日记录 Records today: <color=#f6a623><b>{n}</b></color>";
+
+    [Fact]
+    public async Task Presses_are_counted_today_uploaded_each_minute_and_listed_from_the_server()
+    {
+        var log = new LogUploadService();
+        await using var dev = await DevServerHost.StartAsync(0, [log]);
+        using var data = new TempDir();
+        string[] lines;
+        using (var demo = DemoApp.Start(data.Path, "127.0.0.1:9", dev.BaseUrl))
+        {
+            // The first screen of the day is a statistic; presses are action records; a screen counts once a day.
+            Assert.Equal(Today(1), demo.Text("HomePanel/RecordsToday"));
+            demo.Click("HomePanel/Button");
+            demo.Click("HomePanel/RecordsButton");
+            demo.RunUntil(() => demo.Shown("RecordsPanel") && demo.Text("RecordsPanel/Server/Count").StartsWith("共 0 条", StringComparison.Ordinal), "server's empty log");
+            Assert.Contains("<b>2</b>", demo.Text("RecordsPanel/Today/Actions"));
+            Assert.Contains("<b>2</b>", demo.Text("RecordsPanel/Today/Screens"));
+            Assert.Equal("今天去过 Visited today: Home, Records", demo.Text("RecordsPanel/Today/Modules"));
+            demo.Click("RecordsPanel/Back");
+            Assert.Equal(Today(5), demo.Text("HomePanel/RecordsToday"));
+            Assert.Empty(log.Lines);
+
+            // A minute later the writer uploads what is pending (one jump: a clock racing ahead would overlap uploads).
+            demo.Clock.Advance(UserActionLogWriter.SEND_INTERVAL_S);
+            demo.RunUntil(() => log.Lines.Count == 3, "first upload");
+            lines = [.. log.Lines];
+            Assert.Single(log.Batches);
+            Assert.All(lines, l => Assert.Contains(" uid=guest ", l));
+            Assert.EndsWith("screen=Home press=Button", lines[0]);
+            Assert.EndsWith("screen=Home press=RecordsButton", lines[1]);
+            Assert.EndsWith("screen=Records press=Back", lines[2]);
+
+            // The records screen lists what the server has, newest first.
+            demo.Click("HomePanel/RecordsButton");
+            demo.RunUntil(() => demo.Text("RecordsPanel/Server/Count").StartsWith("共 3 条 3 records", StringComparison.Ordinal), "server's log");
+            Assert.Equal(string.Join("\n", lines.Reverse()), demo.Text("RecordsPanel/Server/Lines"));
+        }
+
+        // The same day after a restart: the count goes on, Home is not a new statistic, the pending press goes up first.
+        using (var demo = DemoApp.Start(data.Path, "127.0.0.1:9", dev.BaseUrl))
+        {
+            Assert.Equal(Today(6), demo.Text("HomePanel/RecordsToday"));
+            demo.RunUntil(() => log.Lines.Count == 4, "upload after the restart");
+            Assert.EndsWith("screen=Home press=RecordsButton", log.Lines[3]);
+        }
+    }
+}

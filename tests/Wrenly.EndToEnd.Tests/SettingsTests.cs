@@ -1,0 +1,45 @@
+using Wrenly.App;
+
+namespace Wrenly.EndToEnd.Tests;
+
+public class SettingsTests
+{
+    [Theory]
+    [InlineData("127.0.0.1:7200", "127.0.0.1", 7200)]
+    [InlineData("game.example:1", "game.example", 1)]
+    [InlineData("[::1]:9000", "::1", 9000)]
+    [InlineData("127.0.0.1", null, 0)]
+    [InlineData(":7200", null, 0)]
+    [InlineData("127.0.0.1:0", null, 0)]
+    [InlineData("127.0.0.1:65536", null, 0)]
+    [InlineData("127.0.0.1:-1", null, 0)]
+    [InlineData("", null, 0)]
+    public void The_game_gateway_is_host_and_port(string address, string? host, int port)
+    {
+        var parsed = AppSettings.SplitHostPort(address);
+        if (host is null) Assert.Null(parsed);
+        else Assert.Equal((host, port), parsed);
+    }
+
+    [Fact]
+    public void The_settings_file_names_the_services_and_a_bad_gateway_is_refused()
+    {
+        using var data = new TempDir();
+        var file = Path.Combine(data.Path, AppSettings.FileName);
+        File.WriteAllText(file, """{"gameGateway": "10.0.0.5:7300", "devServer": "http://10.0.0.5:5080/"}""");
+        var s = AppSettings.Load(["--data-dir", data.Path]);
+        Assert.Equal("10.0.0.5:7300", s.GameGateway);
+        Assert.Equal("http://10.0.0.5:5080/log", s.LogUploadUrl);
+
+        File.WriteAllText(file, """{"devServer": "http://10.0.0.5:5080", "logEndpoint": "https://logs.example/upload"}""");
+        Assert.Equal("https://logs.example/upload", AppSettings.Load(["--data-dir", data.Path]).LogUploadUrl);
+
+        // The command line wins over the file.
+        s = AppSettings.Load(["--data-dir", data.Path, "--dev-server", "http://127.0.0.1:6000", "--game-gateway", "127.0.0.1:7201"]);
+        Assert.Equal(("http://127.0.0.1:6000", "127.0.0.1:7201"), (s.DevServer, s.GameGateway));
+
+        File.WriteAllText(file, """{"gameGateway": "nowhere"}""");
+        var e = Assert.Throws<ArgumentException>(() => AppSettings.Load(["--data-dir", data.Path]));
+        Assert.Equal("gameGateway wants HOST:PORT, not \"nowhere\"", e.Message);
+    }
+}
