@@ -118,6 +118,8 @@ public sealed class WrenlyApp : IDisposable
                        ?? throw new InvalidOperationException($"the packaged folder {store.Root} has no {StartSceneTemplate}.json (pack content/ into it with tools/Wrenly.Pack)");
         var root = template.Instantiate(World, null, store);
         EngineObject.DontDestroyOnLoad(root);
+        // The start scene asks for the version check; the desktop setting can keep the app offline.
+        if (root.GetComponent<Main>() is { } main) main.isUpdateMode = main.isUpdateMode && _settings.Updates;
         return root;
     }
 

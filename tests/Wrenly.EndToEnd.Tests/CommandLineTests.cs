@@ -8,7 +8,7 @@ public class CommandLineTests
     public void Headless_start_on_an_empty_data_folder_extracts_and_reaches_the_scripts()
     {
         using var data = new TempDir();
-        var (code, output) = AppRun.Run(Limit, "--headless", "--frames", "120", "--app-dir", AppRun.AppDir, "--data-dir", data.Path);
+        var (code, output) = AppRun.Run(Limit, "--headless", "--frames", "120", "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates");
         Assert.True(code == 0, output);
         var log = File.ReadAllText(Path.Combine(data.Path, "wrenly.log"));
         var copy = Path.Combine(data.Path, "com.moonharbor.wrenly");
@@ -19,7 +19,7 @@ public class CommandLineTests
         Assert.Contains("CreatePanel::>> Home HomePanel", log);
 
         // The second start finds the copy and does not extract again.
-        (code, output) = AppRun.Run(Limit, "--headless", "--frames", "30", "--app-dir", AppRun.AppDir, "--data-dir", data.Path);
+        (code, output) = AppRun.Run(Limit, "--headless", "--frames", "30", "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates");
         Assert.True(code == 0, output);
         var second = File.ReadAllText(Path.Combine(data.Path, "wrenly.log"))[log.Length..];
         Assert.DoesNotContain("files.txt", second);
@@ -49,7 +49,7 @@ public class CommandLineTests
 
         using var data = new TempDir();
         using var empty = new TempDir();
-        (code, output) = AppRun.Run(Limit, "--headless", "--frames", "1", "--app-dir", empty.Path, "--data-dir", data.Path);
+        (code, output) = AppRun.Run(Limit, "--headless", "--frames", "1", "--app-dir", empty.Path, "--data-dir", data.Path, "--no-updates");
         Assert.Equal(1, code);
         Assert.Contains("has no Templates/StartScene.json (pack content/ into it with tools/Wrenly.Pack)", output);
     }

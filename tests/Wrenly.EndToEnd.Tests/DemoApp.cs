@@ -42,7 +42,7 @@ internal sealed class DemoApp : IDisposable
     public static DemoApp Start(string dataDir, string gameGateway, string devServer)
     {
         File.WriteAllText(Path.Combine(dataDir, AppSettings.FileName), JsonSerializer.Serialize(new { gameGateway, devServer, updates = false }));
-        var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", dataDir]);
+        var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", dataDir, "--no-updates"]);
         var app = new WrenlyApp(settings);
         var demo = new DemoApp(app, new ScriptedPointer(), dataDir);
         try

@@ -14,7 +14,7 @@ public class StartSceneTests
 
     private static WrenlyApp Start(TempDir data, out ScriptedPointer pointer)
     {
-        var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", data.Path]);
+        var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates"]);
         var app = new WrenlyApp(settings);
         app.BuildStartScene();
         pointer = new ScriptedPointer();

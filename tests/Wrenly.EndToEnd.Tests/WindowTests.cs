@@ -14,7 +14,7 @@ public class WindowTests
         using var data = new TempDir();
         var shot = Path.Combine(data.Path, "shots", "start.png");
         var (code, output) = AppRun.Run(TimeSpan.FromSeconds(120),
-            "--frames", "120", "--screenshot", shot, "--app-dir", AppRun.AppDir, "--data-dir", data.Path);
+            "--frames", "120", "--screenshot", shot, "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates");
         Assert.True(code == 0, output);
         var picture = TextureLoader.Decode(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (picture.width, picture.height));
