@@ -129,21 +129,24 @@ public sealed unsafe partial class LuaState : IDisposable
             try { return PushPath(L, path) ? ToAny(L, -1) : null; }
             finally { lua_settop(L, top); }
         }
-        set
+        set => SetAtPath(path, L => PushAny(L, value));
+    }
+
+    /// <summary>Stores what <paramref name="push"/> pushes at a dotted global path, making the tables on the way.</summary>
+    private void SetAtPath(string path, Action<nint> push)
+    {
+        var L = this.L;
+        int top = lua_gettop(L);
+        try
         {
-            var L = this.L;
-            int top = lua_gettop(L);
-            try
-            {
-                var dot = path.LastIndexOf('.');
-                if (dot < 0) lua_pushvalue(L, LUA_GLOBALSINDEX);
-                else PushTablePath(L, path[..dot]);
-                PushString(L, path[(dot + 1)..]);
-                PushAny(L, value);
-                lua_rawset(L, -3);
-            }
-            finally { lua_settop(L, top); }
+            var dot = path.LastIndexOf('.');
+            if (dot < 0) lua_pushvalue(L, LUA_GLOBALSINDEX);
+            else PushTablePath(L, path[..dot]);
+            PushString(L, path[(dot + 1)..]);
+            push(L);
+            lua_rawset(L, -3);
         }
+        finally { lua_settop(L, top); }
     }
 
     /// <summary>The function at a dotted path, or null when it does not exist (nothing is logged).</summary>
@@ -374,18 +377,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ArgumentNullException.ThrowIfNull(function);
         var invoker = InvokerBuilder.ForDelegate(function);
-        var L = this.L;
-        int top = lua_gettop(L);
-        try
-        {
-            var dot = path.LastIndexOf('.');
-            if (dot < 0) lua_pushvalue(L, LUA_GLOBALSINDEX);
-            else PushTablePath(L, path[..dot]);
-            PushString(L, path[(dot + 1)..]);
-            PushInvoker(L, invoker);
-            lua_rawset(L, -3);
-        }
-        finally { lua_settop(L, top); }
+        SetAtPath(path, L => PushInvoker(L, invoker));
     }
 
     private void RunEmbedded(string name, int nresults)
