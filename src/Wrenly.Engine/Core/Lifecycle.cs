@@ -34,7 +34,8 @@ internal sealed class Lifecycle
         if (phases.HasFlag(PhaseMask.LateUpdate)) _lateUpdate.Add(b);
         if (phases.HasFlag(PhaseMask.FixedUpdate)) _fixedUpdate.Add(b);
         Guard(b, static x => x.Awake(), "Awake");
-        if (b.enabled && !b.IsDestroyPending) Enable(b);
+        // Awake may have switched its own object off; OnEnable then waits for the object to come back on.
+        if (b.enabled && !b.IsDestroyPending && b.gameObject.activeInHierarchy) Enable(b);
     }
 
     private void Enable(Behaviour b)
@@ -73,14 +74,15 @@ internal sealed class Lifecycle
             foreach (var c in go._components.ToArray())
             {
                 if (c is not Behaviour b || c.IsDestroyed) continue;
-                if (active)
+                // A callback earlier in this walk may have switched the object back; follow its state now.
+                if (go.activeInHierarchy)
                 {
                     if (!b._awoken) Wake(b);
                     else if (b.enabled) Enable(b);
                 }
                 else Disable(b);
             }
-            if (!active) go.World.Routines.StopAllOn(go);
+            if (!go.activeInHierarchy) go.World.Routines.StopAllOn(go);
             foreach (var child in go.transform._children.ToArray()) Walk(child.gameObject, false);
         }
     }
@@ -155,7 +157,8 @@ internal sealed class Lifecycle
 
         public void Add(Behaviour b)
         {
-            if (Items.Count > 0 && Items[^1] is { } last && last.ExecutionOrder > b.ExecutionOrder) _unsorted = true;
+            // A hole at the end hides the last order; sorting then settles it.
+            if (Items.Count > 0 && (Items[^1] is not { } last || last.ExecutionOrder > b.ExecutionOrder)) _unsorted = true;
             Items.Add(b);
         }
 

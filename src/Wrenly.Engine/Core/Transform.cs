@@ -88,8 +88,9 @@ public class Transform : Component
 
     public Quaternion rotation
     {
-        get => _parent is null ? _localRotation : _localRotation * _parent.rotation;
-        set => localRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.rotation);
+        // Local first, then the parent's, as in the world matrix.
+        get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.rotation);
+        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
     public Vector3 eulerAngles
@@ -114,6 +115,10 @@ public class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(newParent, _parent)) return;
+        // A destroyed object must not come back as a root, nor may anything hang under one.
+        if (gameObject.IsDestroyed) throw new InvalidOperationException($"{name} is destroyed and cannot be moved");
+        if (newParent is not null && newParent.gameObject.IsDestroyed)
+            throw new InvalidOperationException($"{newParent.name} is destroyed and cannot take children");
         for (var p = newParent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"{name} cannot become a child of its own descendant");
         if (newParent is not null && !ReferenceEquals(newParent.gameObject.World, gameObject.World))
@@ -217,7 +222,10 @@ public class Transform : Component
         _parent = old._parent;
         if (_parent is not null) _parent._children[_parent._children.IndexOf(old)] = this;
         else gameObject.World.ReplaceRoot(old.gameObject, gameObject);
-        foreach (var c in old._children) { c._parent = this; _children.Add(c); }
+        // A rect derives its position from anchors; set it through them so the object stays where it was.
+        if (this is RectTransform) localPosition = old.localPosition;
+        // The children cached their world matrix from the old transform.
+        foreach (var c in old._children) { c._parent = this; _children.Add(c); c.MarkDirty(); }
         old._children.Clear();
     }
 }

@@ -248,7 +248,12 @@ public sealed class World : IDisposable
         _destroyQueue.Add(obj);
     }
 
-    internal void DestroyLater(EngineObject obj, float seconds) => _delayedDestroys.Add((obj, Time.Time + seconds));
+    internal void DestroyLater(EngineObject obj, float seconds)
+    {
+        // Refused now: at the due time the refusal would escape the frame.
+        if (obj is Transform) throw new InvalidOperationException("a transform goes with its object: destroy the object instead");
+        _delayedDestroys.Add((obj, Time.Time + seconds));
+    }
 
     private void RunDestroys()
     {

@@ -58,7 +58,15 @@ internal sealed class RoutineScheduler(GameTime time)
             if (!r.IsRunning) continue;
             if (r.Owner.IsDestroyed) { End(r); continue; }
             if (endOfFrame != r.Waiting is WaitForEndOfFrame) continue;
-            if (Ready(r)) Step(r);
+            bool ready;
+            try { ready = Ready(r); }
+            catch (Exception e)
+            {
+                // A failing wait condition ends its own routine, not the frame.
+                Fail(r, e);
+                continue;
+            }
+            if (ready) Step(r);
         }
         _running.RemoveAll(static r => !r.IsRunning);
     }
@@ -86,6 +94,8 @@ internal sealed class RoutineScheduler(GameTime time)
                 var top = r.Stack.Peek();
                 if (!top.MoveNext())
                 {
+                    // The body may have stopped its own routine before finishing.
+                    if (!r.IsRunning) return;
                     r.Stack.Pop();
                     if (r.Stack.Count == 0) { End(r); return; }
                     continue;
@@ -110,11 +120,16 @@ internal sealed class RoutineScheduler(GameTime time)
         }
         catch (Exception e)
         {
-            r.Fault = e;
-            End(r);
-            Log.Error("routine of {0} on {1} failed: {2}", r.Owner.GetType().Name, Describe(r.Owner), e.Message);
-            Log.Exception(e);
+            Fail(r, e);
         }
+    }
+
+    private static void Fail(Routine r, Exception e)
+    {
+        r.Fault = e;
+        End(r);
+        Log.Error("routine of {0} on {1} failed: {2}", r.Owner.GetType().Name, Describe(r.Owner), e.Message);
+        Log.Exception(e);
     }
 
     private static string Describe(Behaviour b)
