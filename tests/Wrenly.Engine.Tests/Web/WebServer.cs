@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using Wrenly.DevServer;
 using Wrenly.DevServer.Files;
 
 namespace Wrenly.Engine.Tests.Web;
@@ -8,35 +5,17 @@ namespace Wrenly.Engine.Tests.Web;
 /// <summary>The dev server's file store and form echo on a free loopback port, shared by the web tests.</summary>
 public sealed class WebServer : IAsyncLifetime
 {
-    private DevServerHost? _host;
+    private readonly FileServices _services = new();
 
-    public FaultSwitch Faults { get; } = new();
-    public FileStoreService Store { get; private set; } = null!;
-    public FormEchoService Echo { get; private set; } = null!;
-    public string Url => _host!.BaseUrl;
+    public FaultSwitch Faults => _services.Faults;
+    public FileStoreService Store => _services.Store;
+    public FormEchoService Echo => _services.Echo;
+    public string Url => _services.Url;
 
-    public async Task InitializeAsync()
-    {
-        Store = new FileStoreService(faults: Faults);
-        Echo = new FormEchoService(Faults);
-        _host = await DevServerHost.StartAsync(0, [Store, Echo]);
-    }
+    public Task InitializeAsync() => _services.StartAsync();
+    public async Task DisposeAsync() => await _services.DisposeAsync();
 
-    public async Task DisposeAsync()
-    {
-        Faults.Release();
-        if (_host is not null) await _host.DisposeAsync();
-    }
-
-    /// <summary>An address on which nothing listens: the port was free a moment ago and is closed again.</summary>
-    public static string ClosedUrl()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
+    public static string ClosedUrl() => FileServices.ClosedUrl();
 }
 
 [CollectionDefinition(Name)]

@@ -1,4 +1,3 @@
-using Wrenly.DevServer;
 using Wrenly.DevServer.Files;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
@@ -13,37 +12,19 @@ namespace Wrenly.Host.Tests.FileCache;
 /// <summary>The dev server's file store and form echo on a free loopback port.</summary>
 public sealed class FileServer : IAsyncLifetime
 {
-    private DevServerHost? _host;
+    private readonly FileServices _services = new();
 
-    public FaultSwitch Faults { get; } = new();
-    public FileStoreService Store { get; private set; } = null!;
-    public FormEchoService Echo { get; private set; } = null!;
-    public string Url => _host!.BaseUrl;
+    public FaultSwitch Faults => _services.Faults;
+    public FileStoreService Store => _services.Store;
+    public FormEchoService Echo => _services.Echo;
+    public string Url => _services.Url;
 
     public string File(string relative) => Url + "/files/" + relative;
 
-    public async Task InitializeAsync()
-    {
-        Store = new FileStoreService(faults: Faults);
-        Echo = new FormEchoService(Faults);
-        _host = await DevServerHost.StartAsync(0, [Store, Echo]);
-    }
+    public Task InitializeAsync() => _services.StartAsync();
+    public async Task DisposeAsync() => await _services.DisposeAsync();
 
-    public async Task DisposeAsync()
-    {
-        Faults.Release();
-        if (_host is not null) await _host.DisposeAsync();
-    }
-
-    /// <summary>An address on which nothing listens.</summary>
-    public static string ClosedUrl()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
+    public static string ClosedUrl() => FileServices.ClosedUrl();
 }
 
 /// <summary>
