@@ -2,6 +2,7 @@
 require "Logic/Records"
 require "Logic/UIManager"
 require "View/Widgets"
+require "View/Activities"
 require "View/HomePanel"
 require "View/LoginPanel"
 require "View/PicturesPanel"

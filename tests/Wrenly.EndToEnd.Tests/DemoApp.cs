@@ -49,7 +49,7 @@ internal sealed class DemoApp : IDisposable
         {
             app.BuildStartScene();
             app.World.InputSource = demo.Pointer;
-            demo.RunUntil(() => demo.Find("HomePanel/ScrollView/Viewport/Content") is { transform.childCount: 24 }, "the home panel with its lessons");
+            demo.RunUntil(() => demo.Find("HomePanel/ScrollView/Viewport/Content") is { transform.childCount: >= 24 }, "the home panel with its lessons");
         }
         catch
         {

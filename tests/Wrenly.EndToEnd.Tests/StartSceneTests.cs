@@ -20,7 +20,7 @@ public class StartSceneTests
         pointer = new ScriptedPointer();
         app.World.InputSource = pointer;
         // First-run extraction, then the home panel from its bundle, then its lessons from the bundle it depends on.
-        for (var i = 0; i < 300 && app.World.Find(Home + "ScrollView/Viewport/Content") is not { transform.childCount: 24 }; i++)
+        for (var i = 0; i < 300 && app.World.Find(Home + "ScrollView/Viewport/Content") is not { transform.childCount: >= 24 }; i++)
             app.World.RunFrames(1);
         return app;
     }
@@ -37,7 +37,17 @@ public class StartSceneTests
         const string home = Home;
         Assert.True(Wrenly.Host.GameManager.initialize);
         var list = world.Find(home + "ScrollView/Viewport/Content")!;
-        Assert.Equal(24, list.transform.childCount);
+        var rows = Enumerable.Range(0, list.transform.childCount).Select(i => list.transform.GetChild(i).name).ToList();
+        Assert.Equal(24, rows.Count(n => n.StartsWith("Lesson")));
+        // The app's screens come first, each a row that opens its screen.
+        Assert.Equal("ActivityPictures", rows[0]);
+        pointer.Click(CenterOf(world, home + "ScrollView/Viewport/Content/ActivityRecords")).Idle();
+        world.RunFrames(10);
+        Assert.True(world.Find("GameManager/UITree/Canvas/RecordsPanel") is { activeSelf: true }, "the Records row opens its screen");
+        Assert.Null(world.Find(home + "Button"));
+        Wrenly.Host.Utilities.Util.CallMethod("UIManager", "Back");
+        world.RunFrames(3);
+        Assert.NotNull(world.Find(home + "Button"));
 
         pointer.Click(CenterOf(world, home + "Button")).Idle();
         pointer.Click(CenterOf(world, home + "Button")).Idle();

@@ -11,12 +11,12 @@ local function find(root, path, component)
     return t.gameObject:GetComponent(component)
 end
 
-local function addLesson(content, i, words)
-    local item = GameObject("Lesson" .. i)
+local function addRow(content, name, row, caption)
+    local item = GameObject(name)
     item.transform:SetParent(content, false)
     item:EnsureRect()
     local bg = item:AddComponent(Image)
-    if i % 2 == 0 then bg.color = Color(0.22, 0.29, 0.45, 1) else bg.color = Color(0.27, 0.35, 0.53, 1) end
+    if row % 2 == 0 then bg.color = Color(0.22, 0.29, 0.45, 1) else bg.color = Color(0.27, 0.35, 0.53, 1) end
     item:AddComponent(LayoutElement).preferredHeight = 64
     local label = GameObject("Label")
     label.transform:SetParent(item.transform, false)
@@ -24,10 +24,21 @@ local function addLesson(content, i, words)
     rect:StretchToParent()
     rect.offsetMin = Vector2(20, 0)
     local text = label:AddComponent(Text)
-    text.text = string.format("第 %d 课  Lesson %d: %s", i, i, words[(i - 1) % #words + 1])
+    text.text = caption
     text.fontSize = 28
     text.alignment = TextAnchor.MiddleLeft
     text.raycastTarget = false
+    return item
+end
+
+-- The list starts with the app's screens (a tap opens one), then the lessons' words.
+local function addActivities(view, content)
+    for i, a in ipairs(Activities) do
+        local item = addRow(content, "Activity" .. a.panel, i, Widgets.Paint("<b>" .. a.title .. "</b>", Widgets.Accent) .. "  " .. a.hint)
+        item:AddComponent(Button)
+        Widgets.OnClick(view, item, "Home", function() UIManager.Open(a.panel) end)
+    end
+    return #Activities
 end
 
 function HomePanel.Awake(panel)
@@ -68,7 +79,11 @@ function HomePanel.Init(panel)
     LuaFramework.LuaHelper.GetResManager():LoadScene("common", { "Words" }, function(objs)
         local words = {}
         for w in string.gmatch(objs[1].text, "[^\n]+") do table.insert(words, w) end
-        for i = 1, 24 do addLesson(content, i, words) end
+        local first = addActivities(view, content)
+        for i = 1, 24 do
+            addRow(content, "Lesson" .. i, first + i, string.format("第 %d 课  Lesson %d: %s", i, i, words[(i - 1) % #words + 1]))
+        end
+        HomePanel.listed = first + 24
     end)
 end
 
