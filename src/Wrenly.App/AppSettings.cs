@@ -35,6 +35,12 @@ public sealed class AppSettings
     public bool Updates { get; set; } = true;
     public bool NetAvailable { get; set; } = true;
     public bool IsWifi { get; set; } = true;
+    /// <summary>The distribution channel the desktop native layer reports ("GetCurrChannel").</summary>
+    public string Channel { get; set; } = "desktop";
+    /// <summary>Native messages (receiver, method, text) delivered once the scripts run, in order.</summary>
+    [JsonIgnore] public List<(string Receiver, string Method, string Text)> NativeMessages { get; } = [];
+    /// <summary>Whether lines of standard input are taken as native messages while the app runs.</summary>
+    [JsonIgnore] public bool NativeStdin { get; set; }
     [JsonIgnore] public bool ShowHelp { get; private set; }
 
     public static string DefaultDataDir()
@@ -60,6 +66,14 @@ public sealed class AppSettings
           --resource-store URL  the default update base address (default http://127.0.0.1:7104/)
           --dev-server URL    the dev server's files, form echo and /log (default http://127.0.0.1:5080)
           --game-gateway HOST:PORT  the game server's gateway (default 127.0.0.1:7200)
+          --channel NAME      the distribution channel the native layer reports (default desktop)
+          --native-message RECEIVER.METHOD[=TEXT]
+                              deliver a message as the phone's native layer would, once the scripts run
+                              (may be repeated), e.g. --native-message 'SDKCallback.OnRecordResult={"score":90}'
+          --native-stdin      also take native messages from standard input, one RECEIVER.METHOD[=TEXT] per line
+                              receivers: SDKCallback (OnExit, OnRecordResult, OnRecordError) and SDKIOSCallback
+                              (Init, DDLLoginSucess, DDLBindSucess, DDLLoginOut, DDLRegisterSucess,
+                              DDLAdultChanged, SDKLogout, ChangeAdultState)
           --help              show this text
 
         Settings may also be given in DATA-DIR/wrenly.json; the command line wins.
@@ -69,6 +83,7 @@ public sealed class AppSettings
     public static AppSettings Load(string[] args)
     {
         var cli = new Dictionary<string, string?>();
+        var messages = new List<Wrenly.Host.Bridges.NativeMessages.Message>();
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -77,6 +92,16 @@ public sealed class AppSettings
                 case "--help" or "-h": cli["help"] = null; break;
                 case "--headless": cli["headless"] = null; break;
                 case "--no-updates": cli["no-updates"] = null; break;
+                case "--native-stdin": cli["native-stdin"] = null; break;
+                case "--native-message":
+                    if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                    messages.Add(Wrenly.Host.Bridges.NativeMessages.Parse(args[++i])
+                                 ?? throw new ArgumentException($"--native-message wants RECEIVER.METHOD or RECEIVER.METHOD=TEXT, not \"{args[i]}\""));
+                    break;
+                case "--channel":
+                    if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                    cli["channel"] = args[++i];
+                    break;
                 case "--version-server" or "--resource-store" or "--dev-server" or "--game-gateway":
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     cli[a[2..]] = args[++i];
@@ -97,6 +122,9 @@ public sealed class AppSettings
         s.ShowHelp = cli.ContainsKey("help");
         if (cli.ContainsKey("headless")) s.Headless = true;
         if (cli.ContainsKey("no-updates")) s.Updates = false;
+        if (cli.ContainsKey("native-stdin")) s.NativeStdin = true;
+        if (cli.TryGetValue("channel", out var ch)) s.Channel = ch!;
+        foreach (var m in messages) s.NativeMessages.Add((m.Receiver, m.Method, m.Text));
         if (cli.TryGetValue("version-server", out var vs)) s.VersionServer = vs!;
         if (cli.TryGetValue("resource-store", out var rs)) s.ResourceStore = rs!;
         if (cli.TryGetValue("dev-server", out var ds)) s.DevServer = ds!;

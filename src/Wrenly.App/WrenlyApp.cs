@@ -9,6 +9,8 @@ using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Engine.Text;
 using Wrenly.Engine.Time;
 using Wrenly.Host;
+using Wrenly.Host.Bridges;
+using Wrenly.Host.Platform;
 using Wrenly.Host.Luabridge;
 using Wrenly.Host.Utilities;
 
@@ -51,7 +53,30 @@ public sealed class WrenlyApp : IDisposable
         World.Resources = new ResourceStore(settings.PackagedDir);
         if (_window is not null) RaylibAudio.Install(World);
         ConfigureHost(settings);
+        if (Util.Services is DesktopPlatformServices desktop) desktop.QuitAction = World.Quit;
         if (_window is not null) Util.Services = new ClipboardPlatformServices(Util.Services, RaylibClipboard.SetClipboardText);
+        DesktopNativeLayer.Install(World, new DesktopNativeOptions
+        {
+            Channel = settings.Channel,
+            SetClipboardText = _window is not null ? RaylibClipboard.SetClipboardText : null,
+        });
+        if (settings.NativeStdin) StartNativeStdin();
+    }
+
+    /// <summary>Lines of standard input become native messages, as the phone's native layer would send them.</summary>
+    private static void StartNativeStdin()
+    {
+        var reader = new Thread(() =>
+        {
+            string? line;
+            while ((line = Console.In.ReadLine()) is not null)
+            {
+                if (line.Trim().Length == 0) continue;
+                if (NativeMessages.Parse(line.Trim()) is { } m) NativeMessages.Post(m.Receiver, m.Method, m.Text);
+                else Log.Warning("native message \"{0}\" is not RECEIVER.METHOD[=TEXT]", line);
+            }
+        }) { IsBackground = true, Name = "native stdin" };
+        reader.Start();
     }
 
     /// <summary>Points the host's folder rules, services and addresses at this desktop run.</summary>
@@ -128,8 +153,15 @@ public sealed class WrenlyApp : IDisposable
     {
         var frames = 0;
         var next = World.Clock.Now;
+        var messagesSent = _settings.NativeMessages.Count == 0;
         while (!World.QuitRequested && (_settings.Frames is not { } max || frames < max))
         {
+            if (!messagesSent && GameManager.initialize)
+            {
+                // Given on the command line: delivered once the scripts can take them.
+                foreach (var (receiver, method, text) in _settings.NativeMessages) NativeMessages.Post(receiver, method, text);
+                messagesSent = true;
+            }
             if (World.Clock is ManualClock manual) manual.Advance(manual.FrameStep);
             World.Tick();
             frames++;
@@ -162,6 +194,9 @@ public sealed class WrenlyApp : IDisposable
 
     public void Dispose()
     {
+        NativeMessages.Clear();
+        if (NativeLayer.Current is DesktopNativeLayer layer && ReferenceEquals(layer.World, World)) NativeLayer.Current = null;
+        SDKInterface.Reset();
         World.Dispose();
         AppFacade.Reset();
         _window?.Dispose();

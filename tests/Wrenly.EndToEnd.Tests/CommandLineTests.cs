@@ -32,6 +32,7 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--size", "10x10" }, "--size wants WIDTHxHEIGHT")]
     [InlineData(new[] { "--content", "content" }, "--content is gone")]
+    [InlineData(new[] { "--native-message", "OnExit" }, "--native-message wants RECEIVER.METHOD")]
     public void Bad_arguments_are_refused_with_a_message_and_code_2(string[] args, string message)
     {
         var (code, output) = AppRun.Run(Limit, args);
@@ -46,11 +47,29 @@ public class CommandLineTests
         var (code, output) = AppRun.Run(Limit, "--help");
         Assert.Equal(0, code);
         Assert.Contains("--headless", output);
+        Assert.Contains("--native-message RECEIVER.METHOD[=TEXT]", output);
 
         using var data = new TempDir();
         using var empty = new TempDir();
         (code, output) = AppRun.Run(Limit, "--headless", "--frames", "1", "--app-dir", empty.Path, "--data-dir", data.Path, "--no-updates");
         Assert.Equal(1, code);
         Assert.Contains("has no Templates/StartScene.json (pack content/ into it with tools/Wrenly.Pack)", output);
+    }
+
+    [Fact]
+    public void Native_messages_from_the_command_line_reach_the_scripts_once_they_run_and_OnExit_ends_the_app()
+    {
+        using var data = new TempDir();
+        var (code, output) = AppRun.Run(Limit, "--headless", "--frames", "50000000", "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates",
+            "--native-message", "SDKIOSCallback.DDLLoginSucess={\"uid\":\"desktop:Mia\",\"name\":\"Mia\"}",
+            "--native-message", "SDKCallback.OnRecordResult={\"score\":88}",
+            "--native-message", "SDKCallback.OnExit");
+        Assert.True(code == 0, output);
+        var log = File.ReadAllText(Path.Combine(data.Path, "wrenly.log"));
+        // Delivered in order once the scripts run; without the exit the frame limit would take far longer than the test allows.
+        var order = new[] { "Game.OnInit", "----------DDLLoginSucess", "luaSDKInterface.OnLoginSuc", "luaSDKInterface.OnRecordResult", "here" }
+            .Select(line => log.IndexOf(line, StringComparison.Ordinal)).ToArray();
+        Assert.All(order, i => Assert.True(i >= 0, log));
+        Assert.Equal(order.Order(), order);
     }
 }

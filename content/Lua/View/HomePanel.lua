@@ -36,6 +36,7 @@ local function addActivities(view, content)
     for i, a in ipairs(Activities) do
         local item = addRow(content, "Activity" .. a.panel, i, Widgets.Paint("<b>" .. a.title .. "</b>", Widgets.Accent) .. "  " .. a.hint)
         item:AddComponent(Button)
+        item:AddComponent(HitAudio) -- a short note from the native sound pool on every tap
         Widgets.OnClick(view, item, "Home", function() UIManager.Open(a.panel) end)
     end
     return #Activities

@@ -4,8 +4,10 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
+using Wrenly.Host.Bridges;
 using Wrenly.Host.Luabridge;
 using Wrenly.Host.Net;
+using Wrenly.Host.Platform;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host;
@@ -59,14 +61,8 @@ public sealed partial class GameManager : Manager
     public float fpsEndTime = 1f;
     public int fpsAccumulator;
 
-    /// <summary>Calls the current Android activity's onBackPressed; the native bridge installs it.</summary>
-    public static Action? OnBackPressed;
-
     /// <summary>Web-view settings applied at start: inline and automatic media play, scripts allowed.</summary>
     public static Action? ConfigureWebView;
-
-    /// <summary>The channel string of the native SDK call "GetCurrChannel" on Android.</summary>
-    public static Func<string>? GetNativeChannel;
 
     private Main? MainSettings => Facade.AppGameManager.GetComponent<Main>();
 
@@ -86,6 +82,7 @@ public sealed partial class GameManager : Manager
     {
         ConfigureWebView?.Invoke();
         DontDestroyOnLoad(gameObject);
+        SDKCallback.InitCallback();
         var main = MainSettings ?? throw new InvalidOperationException("the root object \"GameManager\" has no Main component");
         resUIParent = main.UITree?.Find("Canvas");
         var screen = gameObject.World.Screen;
@@ -180,7 +177,10 @@ public sealed partial class GameManager : Manager
     protected override void Update()
     {
         if (fpsRecorded) fpsAccumulator++;
-        if (gameObject.World.Input.GetKeyDown(KeyCode.Escape)) OnBackPressed?.Invoke();
+        NativeMessages.Deliver(gameObject.World);
+        // The back key goes to the native activity, which decides what it means (on the desktop: "leave the app?").
+        if (gameObject.World.Input.GetKeyDown(KeyCode.Escape) && NativeLayer.Current is not null)
+            SDKInterface.Instance.SDKCall("onBackPressed");
     }
 
     protected override void OnDestroy()
@@ -193,7 +193,7 @@ public sealed partial class GameManager : Manager
     // --- called from Lua ---------------------------------------------------------------------------
 
     public int GetLocalResVersion() => LocalResVersion;
-    public string GetCurrChannel() => Util.Platform.Platform == RuntimePlatform.Android ? GetNativeChannel?.Invoke() ?? "" : "";
+    public string GetCurrChannel() => Util.Platform.Platform == RuntimePlatform.Android ? SDKInterface.Instance.SDKCall<string>("GetCurrChannel") : "";
     public bool IsReview() => isReview;
 
     public void SetTraditionalChinese(bool flag)

@@ -51,11 +51,8 @@ public sealed class Main : Behaviour
         ClearBundleCache?.Invoke();
         AppFacade.Instance.StartUp();
         Wrenly.Engine.Diagnostics.Log.Enabled = Log;
-        if (isSDK) Wrenly.Engine.Diagnostics.Log.Error(SdkDescription?.Invoke() ?? "SDKInterface");
+        if (isSDK) Wrenly.Engine.Diagnostics.Log.Error("{0}", Bridges.SDKInterface.Instance);
     }
-
-    /// <summary>The native SDK singleton's text form, written to the error log when isSDK is set.</summary>
-    public static Func<string>? SdkDescription;
 
     protected override void LateUpdate() => DoAllClickProcInFrame?.Invoke();
 }

@@ -28,7 +28,9 @@ public static class LuaExposure
 
         lua.RegisterTypes(null,
             typeof(Base), typeof(Manager), typeof(View), typeof(JDBStat), typeof(UserActionLogWriter),
-            typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs));
+            typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs),
+            typeof(Bridges.SDKInterface), typeof(Bridges.SDKAndroidInterface), typeof(Bridges.SDKIOSInterface),
+            typeof(Bridges.HitAudio), typeof(Bridges.AndroidPermissionsManager), typeof(Bridges.AndroidPermissionCallback));
         UtilExposure.Register(lua);
 
         // Engine classes the scripts use directly.

@@ -24,7 +24,8 @@ public interface IPlatformServices
 
 /// <summary>
 /// Stand-in until the app installs its own: a desktop reaches its servers over a local network (they may all be
-/// on loopback), keeps clipboard text in memory and ends the process on quit.
+/// on loopback), keeps clipboard text in memory and ends the process on quit (or asks the app to close, when it
+/// says how).
 /// </summary>
 public sealed class DesktopPlatformServices : IPlatformServices
 {
@@ -32,5 +33,10 @@ public sealed class DesktopPlatformServices : IPlatformServices
     public bool IsSdk { get; set; }
     public string? ClipboardText { get; private set; }
     public void SetClipboardText(string text) => ClipboardText = text;
-    public void Quit() => Environment.Exit(0);
+    public Action? QuitAction { get; set; }
+    public void Quit()
+    {
+        if (QuitAction is { } quit) quit();
+        else Environment.Exit(0);
+    }
 }
