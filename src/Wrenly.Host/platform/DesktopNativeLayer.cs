@@ -21,6 +21,9 @@ public sealed class DesktopNativeOptions
 
     /// <summary>The account name the login prompt offers.</summary>
     public string AccountName { get; init; } = Environment.UserName;
+
+    /// <summary>The microphone the speech engine records from; null (or one that is not available) means none.</summary>
+    public Func<Speech.ISpeechCapture?> SpeechCapture { get; init; } = static () => null;
 }
 
 /// <summary>The native layer of the desktop: an activity, a sound pool on the engine's audio and in-window permission questions.</summary>
@@ -78,7 +81,12 @@ public sealed class DesktopActivity : INativeActivity
             ["onBackPressed"] = _ => AskToLeave(),
             ["U3DLogin"] = _ => AskToLogIn(),
         };
+        Speech = new Speech.DesktopSpeechEngine(world, options.SpeechCapture);
+        Speech.Register((name, run) => _methods[name] = run);
     }
+
+    /// <summary>The speech-evaluation engine behind "starRecord", "stopRecord", "startPlay", "stopPlay" and "deallocEngine".</summary>
+    public Speech.DesktopSpeechEngine Speech { get; }
 
     public IEnumerable<string> MethodNames => _methods.Keys;
 

@@ -16,7 +16,8 @@ internal sealed class NativeHost : IDisposable
 {
     private readonly IPlatformServices _oldServices = Util.Services;
 
-    public NativeHost(IDictionary<string, string>? scripts = null, Func<World, INativeLayer>? layer = null)
+    public NativeHost(IDictionary<string, string>? scripts = null, Func<World, INativeLayer>? layer = null,
+        Func<Wrenly.Host.Platform.Speech.ISpeechCapture?>? microphone = null)
     {
         NativeMessages.Clear();
         SDKInterface.Reset();
@@ -28,6 +29,7 @@ internal sealed class NativeHost : IDisposable
             Channel = "test-channel",
             AccountName = "Mia",
             ApplicationDataDirs = [],
+            SpeechCapture = microphone ?? (() => null),
         });
         Host.Start();
     }
