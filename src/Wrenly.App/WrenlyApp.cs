@@ -109,6 +109,8 @@ public sealed class WrenlyApp : IDisposable
 
     public static int Main(string[] args)
     {
+        // before anything else: LuaJIT's compiler needs the library mapped where machine code has room
+        Wrenly.Lua.Native.LuaJitPreload.EnsureAtStart();
         AppSettings settings;
         try { settings = AppSettings.Load(args); }
         catch (ArgumentException e)

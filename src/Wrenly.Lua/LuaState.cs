@@ -73,6 +73,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsDisposed => _main == 0;
 
+    /// <summary>
+    /// True while LuaJIT's compiler is on in this state (jit.status()). Off only when a script turned it off or
+    /// the base guard found no room for machine code (it logs a warning when it does).
+    /// </summary>
+    public bool JitEnabled => DoString("return jit ~= nil and (jit.status()) == true", "jit status") is [true];
+
     /// <summary>Registry references held by live handles (functions, tables) of this state.</summary>
     public int LiveReferences => _liveRefs;
 

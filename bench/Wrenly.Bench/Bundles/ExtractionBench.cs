@@ -12,7 +12,8 @@ namespace Wrenly.Bench.Bundles;
 
 /// <summary>
 /// First-run extraction of 2,000 files totalling 200 MiB while the progress view is updated and the frame is
-/// built; reports the whole run and the longest frame of it.
+/// built; reports the whole run and the longest frame of it. The reference is `cp -r` of the same files into
+/// an empty folder (what extraction must do at least: read and write every byte).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
 public class ExtractionBench
@@ -44,6 +45,25 @@ public class ExtractionBench
             lines.Add((rel, "0123456789abcdef0123456789abcdef"));
         }
         File.WriteAllText(Path.Combine(content, "files.txt"), ResourceManifest.Format(lines));
+    }
+
+    [IterationSetup]
+    public void Empty()
+    {
+        foreach (var dir in new[] { "data", "copy" })
+            if (Directory.Exists(Path.Combine(_root, dir))) Directory.Delete(Path.Combine(_root, dir), recursive: true);
+    }
+
+    [Benchmark(Baseline = true, Description = "cp -r of the same files")]
+    public int CopyWithCp()
+    {
+        using var cp = Process.Start(new ProcessStartInfo("cp", ["-r", Path.Combine(_root, "content"), Path.Combine(_root, "copy")])
+        {
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("cp did not start");
+        cp.WaitForExit();
+        if (cp.ExitCode != 0) throw new InvalidOperationException("cp -r failed with " + cp.ExitCode);
+        return cp.ExitCode;
     }
 
     [Benchmark]

@@ -10,15 +10,18 @@ namespace Wrenly.Bench.Frame;
 
 /// <summary>
 /// One whole frame in the real window (update, layout, draw-list submission, raylib drawing and the buffer
-/// swap) under the virtual display, unthrottled. Needs DISPLAY.
+/// swap) under the virtual display, unthrottled, against raylib drawing the same rectangles and texts itself
+/// (DrawRectangleRec and DrawTextEx with the same fonts and clips, taken from the engine's own frame). Needs DISPLAY.
 /// </summary>
+[MemoryDiagnoser]
 public class WindowFrameBench
 {
     private RaylibBackend _window = null!;
     private World _world = null!;
     private ManualClock _clock = null!;
+    private DirectRaylib _direct = null!;
 
-    [Params("empty", "widgets500")]
+    [Params("empty", "widgets500", "widgets2000")]
     public string Scene = "empty";
 
     [GlobalSetup]
@@ -33,8 +36,9 @@ public class WindowFrameBench
         _world = new World(_clock, _window);
         _world.Screen.SetSize(1280, 720);
         _world.Screen.targetFrameRate = 0;
-        if (Scene == "widgets500") BenchScenes.Widgets500(_world);
+        BenchScenes.Build(_world, Scene);
         for (var i = 0; i < 30; i++) Frame();
+        _direct = new DirectRaylib(_world.LastFrame, _window);
     }
 
     [Benchmark]
@@ -44,9 +48,15 @@ public class WindowFrameBench
         _world.Tick();
     }
 
+    /// <summary>The reference: raylib drawing the engine's rectangles and texts itself, one call each.</summary>
+    [Benchmark(Baseline = true)]
+    public void RaylibDirect() => _direct.Draw();
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine($"// WindowFrameBench {Scene}: {_direct.Count} rectangles and texts in the frame");
+        _direct.Dispose();
         _world.Dispose();
         _window.Close();
     }

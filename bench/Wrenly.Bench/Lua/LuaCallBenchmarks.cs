@@ -60,6 +60,7 @@ public class LuaCallBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        JitStatus.CheckAtEnd(_lua, nameof(LuaCallBenchmarks));
         _empty.Dispose();
         _staticLoop.Dispose();
         _instanceLoop.Dispose();

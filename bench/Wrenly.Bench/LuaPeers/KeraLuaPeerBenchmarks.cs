@@ -54,7 +54,7 @@ public class KeraLuaPeerBenchmarks
         return 1;
     }
 
-    /// <summary>C# → Lua by name each call: lua_getglobal, lua_getfield, two numbers, lua_pcall.</summary>
+    /// <summary>C# → Lua by name each call: lua_getglobal, lua_getfield, two numbers, lua_pcall (not the reference: our held handle compares with the held reference below).</summary>
     [Benchmark(OperationsPerInvoke = PeerProcess.Calls)]
     public void HostToLuaEmpty()
     {
@@ -70,7 +70,7 @@ public class KeraLuaPeerBenchmarks
         }
     }
 
-    /// <summary>C# → Lua through a registry reference held by the host, the same shape as our held handle.</summary>
+    /// <summary>C# → Lua through a registry reference held by the host, the same shape as our held handle: the reference for HostToLuaEmpty.</summary>
     [Benchmark(OperationsPerInvoke = PeerProcess.Calls)]
     public void HostToLuaEmptyHeldRef()
     {

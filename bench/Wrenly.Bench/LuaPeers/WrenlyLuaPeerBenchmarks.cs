@@ -27,13 +27,12 @@ public class WrenlyLuaPeerBenchmarks
         PeerProcess.Expect(LuaToHostStatic(), "staticLoop");
         PeerProcess.Expect(LuaToHostInstance(), "instanceLoop");
         PeerProcess.RequireAlone("Wrenly", PeerProcess.LuaJit, PeerProcess.Lua54);
-        // LuaJIT turns its compiler off in a process with no room for machine code near it: say which one ran
-        Console.WriteLine($"// LuaPeers Wrenly: LuaJIT compiler on: {_lua.DoString("return (jit.status())")[0]}");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        JitStatus.CheckAtEnd(_lua, "LuaPeers Wrenly");
         _empty.Dispose();
         _staticLoop.Dispose();
         _instanceLoop.Dispose();

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Wrenly.Engine.Diagnostics;
@@ -92,7 +94,9 @@ public class NetPackBenchmarks
 
 /// <summary>
 /// Game actions sent by the session client over the real queue to the development game server on loopback and
-/// answered, one in flight at a time, with the frame step run as fast as it goes.
+/// answered, one in flight at a time, with the frame step run as fast as it goes. The reference is a bare TCP
+/// echo on loopback of a message of the same size as the framed, ciphered action: a blocking client and an
+/// echo thread, nothing else.
 /// </summary>
 public class NetRoundTripBenchmarks
 {
@@ -100,8 +104,66 @@ public class NetRoundTripBenchmarks
     private C _session = null!;
     private int _replies;
     private readonly byte[] _body = Encoding.UTF8.GetBytes("bench body of some thirty bytes");
+    private TcpListener _echoListener = null!;
+    private Socket _echoClient = null!;
+    private Thread _echoThread = null!;
+    private readonly byte[] _echoMessage = new byte[EchoSize], _echoReply = new byte[EchoSize];
 
-    [GlobalSetup]
+    // frame header, 8-byte session id and the DES ciphertext of the 31-byte body
+    private const int EchoSize = 64;
+
+    [GlobalSetup(Target = nameof(BareTcpEcho))]
+    public void SetupEcho()
+    {
+        _echoListener = new TcpListener(IPAddress.Loopback, 0);
+        _echoListener.Start();
+        _echoThread = new Thread(() =>
+        {
+            using var peer = _echoListener.AcceptSocket();
+            peer.NoDelay = true;
+            var buf = new byte[EchoSize];
+            try
+            {
+                while (true)
+                {
+                    int got = 0;
+                    while (got < EchoSize)
+                    {
+                        int n = peer.Receive(buf, got, EchoSize - got, SocketFlags.None);
+                        if (n == 0) return;
+                        got += n;
+                    }
+                    peer.Send(buf);
+                }
+            }
+            catch (SocketException) { }
+        }) { IsBackground = true, Name = "echo" };
+        _echoThread.Start();
+        _echoClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _echoClient.Connect((IPEndPoint)_echoListener.LocalEndpoint);
+    }
+
+    [GlobalCleanup(Target = nameof(BareTcpEcho))]
+    public void CleanupEcho()
+    {
+        _echoClient.Dispose();
+        _echoThread.Join(TimeSpan.FromSeconds(5));
+        _echoListener.Stop();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 100, Description = "bare TCP echo round trip on loopback")]
+    public int BareTcpEcho()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            _echoClient.Send(_echoMessage);
+            int got = 0;
+            while (got < EchoSize) got += _echoClient.Receive(_echoReply, got, EchoSize - got, SocketFlags.None);
+        }
+        return _echoReply[0];
+    }
+
+    [GlobalSetup(Target = nameof(RoundTrips))]
     public void Setup()
     {
         Log.Enabled = false;
@@ -116,7 +178,7 @@ public class NetRoundTripBenchmarks
         if (_session.Sid == 0) throw new InvalidOperationException("no login against the bench server");
     }
 
-    [GlobalCleanup]
+    [GlobalCleanup(Target = nameof(RoundTrips))]
     public void Cleanup()
     {
         _session.Reset();

@@ -12,7 +12,8 @@ namespace Wrenly.Bench.Raylib;
 /// <summary>
 /// One frame drawn by the raylib backend into a 1280x720 window under Xvfb (Mesa llvmpipe):
 /// 500 widgets (half images, half texts) and a screen of 200 static texts, with the text cache on
-/// and off. Mean time per operation is the frame time; 60 frames per second needs 16.7 ms or less.
+/// and off, against raylib drawing the same rectangles and texts itself (see DirectRaylib). Mean time per
+/// operation is the frame time; 60 frames per second needs 16.7 ms or less.
 /// Needs DISPLAY (run under Xvfb: Xvfb :77 -screen 0 1280x720x24 &amp; DISPLAY=:77 dotnet run ...).
 /// </summary>
 [MemoryDiagnoser]
@@ -22,6 +23,7 @@ public class RaylibFrameBenchmarks
 
     private RaylibBackend _window = null!;
     private DrawList _frame = null!;
+    private Frame.DirectRaylib _direct = null!;
 
     [Params("widgets500", "text200")]
     public string Scene { get; set; } = "";
@@ -40,13 +42,21 @@ public class RaylibFrameBenchmarks
         _frame = Scene == "text200" ? Texts(font, 200, 10) : Widgets(font, 500, 25);
         // Warm the caches: textures uploaded, glyphs loaded, text textures drawn.
         for (int i = 0; i < 3; i++) _window.Render(_frame);
+        _direct = new Frame.DirectRaylib(_frame, _window);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _window.Close();
+    public void Cleanup()
+    {
+        _direct.Dispose();
+        _window.Close();
+    }
 
     [Benchmark]
     public void Frame() => _window.Render(_frame);
+
+    [Benchmark(Baseline = true)]
+    public void RaylibDirect() => _direct.Draw();
 
     private static readonly string[] Words = ["apple 苹果", "Lesson 12 第十二课", "Read aloud 朗读", "Good job! 真棒", "karaoke 卡拉OK", "cat 猫", "Start 开始", "Level 3 第三关"];
 

@@ -4,19 +4,28 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using K4os.Compression.LZ4;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Bench.Utilities;
 
-/// <summary>QuickLZ level 1 on 16 MiB of lesson-like text: speed in MB/s of input (or output) and the compressed size.</summary>
+/// <summary>
+/// QuickLZ level 1 on 16 MiB of lesson-like text: speed in MB/s of input (or output) and the compressed size,
+/// against LZ4 (K4os.Compression.LZ4) at its fastest level on the same text, the same class of codec. Both
+/// return a new array of the exact size, as the callers use them.
+/// </summary>
 [Config(typeof(Columns))]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class QuickLZBenchmarks
 {
     public const int TextSize = 16 << 20;
     private byte[] _text = [];
     private byte[] _packed = [];
+    private byte[] _lz4 = [];
 
     private static readonly Lazy<int> PackedSize = new(() => QuickLZ.Compress(LessonText(TextSize)).Length);
+    private static readonly Lazy<int> Lz4Size = new(() => Lz4Compress(LessonText(TextSize)).Length);
 
     [GlobalSetup]
     public void Setup()
@@ -24,13 +33,36 @@ public class QuickLZBenchmarks
         _text = LessonText(TextSize);
         _packed = QuickLZ.Compress(_text);
         if (!QuickLZ.Decompress(_packed).AsSpan().SequenceEqual(_text)) throw new InvalidOperationException("round trip failed");
+        _lz4 = Lz4Compress(_text);
+        if (!Lz4Decompress(_lz4).AsSpan().SequenceEqual(_text)) throw new InvalidOperationException("LZ4 round trip failed");
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("compress")]
     public byte[] Compress() => QuickLZ.Compress(_text);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("compress")]
+    public byte[] Lz4FastCompress() => Lz4Compress(_text);
+
+    [Benchmark, BenchmarkCategory("decompress")]
     public byte[] Decompress() => QuickLZ.Decompress(_packed);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("decompress")]
+    public byte[] Lz4FastDecompress() => Lz4Decompress(_lz4);
+
+    // A raw LZ4 block: the caller keeps the original size, as QuickLZ's header does.
+    private static byte[] Lz4Compress(byte[] text)
+    {
+        var target = new byte[LZ4Codec.MaximumOutputSize(text.Length)];
+        int n = LZ4Codec.Encode(text, target, LZ4Level.L00_FAST);
+        return target.AsSpan(0, n).ToArray();
+    }
+
+    private static byte[] Lz4Decompress(byte[] block)
+    {
+        var target = new byte[TextSize];
+        if (LZ4Codec.Decode(block, target) != TextSize) throw new InvalidOperationException("LZ4 block did not decode");
+        return target;
+    }
 
     /// <summary>Sentences from a small vocabulary, English with some Chinese, like the app's lesson files.</summary>
     internal static byte[] LessonText(int size)
@@ -95,7 +127,7 @@ public class QuickLZBenchmarks
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
-            int size = PackedSize.Value;
+            int size = benchmarkCase.Descriptor.WorkloadMethod.Name.StartsWith("Lz4", StringComparison.Ordinal) ? Lz4Size.Value : PackedSize.Value;
             return $"{size} ({100.0 * size / TextSize:F1}%)";
         }
     }

@@ -34,6 +34,7 @@ public sealed class LuaManager : Manager
         var vm = new LuaState(openNativeModules: true) { Loader = loader };
         lua = vm;
         Log.Info("lua is null " + (lua is null ? "True" : "False"));
+        if (vm.JitEnabled) Log.Info("LuaJIT compiler on, {0} MB free near it for machine code", Wrenly.Lua.Native.CodeSpace.FreeNearLuaJit() >> 20);
         LuaExposure.RegisterAll(vm);
     }
 
