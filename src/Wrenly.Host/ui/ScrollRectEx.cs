@@ -71,8 +71,9 @@ public class ScrollRectEx : ScrollRect
     }
 
     /// <summary>
-    /// One smooth-damp step per axis towards the target. The spring's speed is carried from step to step, so
-    /// the glide covers the same path in the same time at any frame rate.
+    /// One step per axis of a critically damped spring towards the target, with the smooth time
+    /// <see cref="ScrollRect.elasticity"/>. The spring's speed is carried from step to step and the step is the
+    /// spring's exact motion over the frame, so the glide covers the same path in the same time at any frame rate.
     /// </summary>
     private void Glide(ScrollRectCenterProxy proxy, float dt)
     {
@@ -87,10 +88,27 @@ public class ScrollRectEx : ScrollRect
         }
         var vx = _glideVelocity.X;
         var vy = _glideVelocity.Y;
-        var x = MathUtil.SmoothDamp(current.X, target.X, ref vx, elasticity, dt);
-        var y = MathUtil.SmoothDamp(current.Y, target.Y, ref vy, elasticity, dt);
+        var x = SpringStep(current.X, target.X, ref vx, elasticity, dt);
+        var y = SpringStep(current.Y, target.Y, ref vy, elasticity, dt);
         _glideVelocity = new Vector2(vx, vy);
         SetContentAnchoredPosition(new Vector2(x, y));
+    }
+
+    /// <summary>Position after <paramref name="dt"/> seconds; a step that would pass the target stops on it.</summary>
+    public static float SpringStep(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        var omega = 2f / MathF.Max(smoothTime, 0.0001f);
+        var e = MathF.Exp(-omega * dt);
+        var c = current - target;
+        var t = (velocity + omega * c) * dt;
+        var next = target + (c + t) * e;
+        velocity = (velocity - omega * t) * e;
+        if (target - current > 0 == next > target)
+        {
+            velocity = 0;
+            return target;
+        }
+        return next;
     }
 
     /// <summary>Stops a glide in progress: the next one starts from rest.</summary>
