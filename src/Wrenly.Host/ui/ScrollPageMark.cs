@@ -11,12 +11,16 @@ public sealed class ScrollPageMark : Behaviour
     public Toggle? togglePrefab;
     public List<Toggle> toggleList = [];
 
-    protected override void Awake() => Listen();
-    protected override void Start() => Listen();
-
-    private void Listen()
+    // When created; a screen may then put its own listener in front of the marks. Marks added by code get
+    // their view after creation: they listen from their first frame unless someone else does.
+    protected override void Awake()
     {
         if (scrollPage is not null) scrollPage.OnPageChanged = OnScrollPageChanged;
+    }
+
+    protected override void Start()
+    {
+        if (scrollPage is { OnPageChanged: null }) scrollPage.OnPageChanged = OnScrollPageChanged;
     }
 
     public void OnScrollPageChanged(int pageCount, int currentPageIndex)

@@ -147,6 +147,7 @@ public sealed class PageTests : IDisposable
         var group = dots.AddComponent<ToggleGroup>();
         var template = _world.CreateObject("Dot", _rect.transform, ui: true).AddComponent<Toggle>();
         template.gameObject.SetActive(false);
+        _page.OnPageChanged = null;
         var marks = _rect.gameObject.AddComponent<ScrollPageMark>();
         marks.scrollPage = _page;
         marks.toggleGroup = group;
