@@ -7,6 +7,9 @@ require "View/HomePanel"
 require "View/LoginPanel"
 require "View/PicturesPanel"
 require "View/RecordsPanel"
+require "View/Carousel"
+require "View/CardsPanel"
+require "View/BookPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

@@ -53,7 +53,7 @@ public sealed class LuaBehaviour : View
     private ResourceManager? m_ResMgr;
     private ResourceManager? ResMgr => Lookup(ref m_ResMgr, ManagerName.Resource);
 
-    private string Module => string.IsNullOrEmpty(luaModel) ? gameObject.name : luaModel;
+    internal string Module => string.IsNullOrEmpty(luaModel) ? gameObject.name : luaModel;
 
     protected override void Awake()
     {

@@ -48,6 +48,7 @@ public static class LuaExposure
             typeof(Wrenly.Engine.Web.DownloadHandlerAudioClip), typeof(Wrenly.Engine.Web.DownloadHandlerAssetBundle),
             typeof(Wrenly.Engine.Web.WebRequestResult), typeof(FileCache.ImageResolutionLevel), typeof(FileCache.RemoteFileCacheMgr));
         lua.RegisterType(typeof(Wrenly.Engine.Diagnostics.Log), null, "HostLog");
+        UI.UIExposure.Register(lua);
 
         foreach (var (type, table) in Extra) lua.RegisterType(type, table);
     }

@@ -1,0 +1,13 @@
+using Wrenly.Engine.Core;
+using Wrenly.Engine.UI;
+using Wrenly.Host.Utilities;
+
+namespace Wrenly.Host.UI;
+
+/// <summary>On a cell of a recycling list view: asks the Lua module to fill the cell for a data index.</summary>
+public sealed class ScrollIndexCallback : Behaviour, IScrollCellHandler
+{
+    public string luaModel = "";
+
+    public void ScrollCellIndex(int idx) => Util.CallMethod(luaModel, "InitItem", gameObject, idx);
+}
