@@ -55,6 +55,13 @@ public sealed class GameServer : IDisposable
     public TimeSpan SlowReplyDelay { get; set; } = TimeSpan.FromSeconds(20);
     public Action<string>? Log { get; set; }
 
+    /// <summary>The session id that the next login gets (later logins count up from it).</summary>
+    public long NextSid
+    {
+        get => Interlocked.Read(ref _nextSid) + 1;
+        set => Interlocked.Exchange(ref _nextSid, unchecked(value - 1));
+    }
+
     /// <summary>Answers game actions before the built-in rules; null falls through to them.</summary>
     public Func<GameActionRequest, GameReply?>? OnGameAction { get; set; }
 
