@@ -33,6 +33,10 @@ public sealed class AppSettings
     [JsonIgnore] public string LogUploadUrl => LogEndpoint.Length > 0 ? LogEndpoint : DevServer.TrimEnd('/') + "/log";
     /// <summary>Whether the version check runs at start; off for fully offline use (the extracted copy is used as it is).</summary>
     public bool Updates { get; set; } = true;
+    /// <summary>The game server's RSA public key: a PEM text, or the path of a PEM file (relative to the data folder); empty = the development key.</summary>
+    public string RsaPublicKey { get; set; } = "";
+    /// <summary>The PEM text of <see cref="RsaPublicKey"/>, checked at load; null for the development key.</summary>
+    [JsonIgnore] public string? RsaPublicKeyPem { get; private set; }
     public bool NetAvailable { get; set; } = true;
     public bool IsWifi { get; set; } = true;
     [JsonIgnore] public bool ShowHelp { get; private set; }
@@ -60,6 +64,7 @@ public sealed class AppSettings
           --resource-store URL  the default update base address (default http://127.0.0.1:7104/)
           --dev-server URL    the dev server's files, form echo and /log (default http://127.0.0.1:5080)
           --game-gateway HOST:PORT  the game server's gateway (default 127.0.0.1:7200)
+          --rsa-public-key PEM|FILE  the game server's RSA public key (default: the development server's)
           --help              show this text
 
         Settings may also be given in DATA-DIR/wrenly.json; the command line wins.
@@ -77,7 +82,7 @@ public sealed class AppSettings
                 case "--help" or "-h": cli["help"] = null; break;
                 case "--headless": cli["headless"] = null; break;
                 case "--no-updates": cli["no-updates"] = null; break;
-                case "--version-server" or "--resource-store" or "--dev-server" or "--game-gateway":
+                case "--version-server" or "--resource-store" or "--dev-server" or "--game-gateway" or "--rsa-public-key":
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     cli[a[2..]] = args[++i];
                     break;
@@ -101,6 +106,8 @@ public sealed class AppSettings
         if (cli.TryGetValue("resource-store", out var rs)) s.ResourceStore = rs!;
         if (cli.TryGetValue("dev-server", out var ds)) s.DevServer = ds!;
         if (cli.TryGetValue("game-gateway", out var gg)) s.GameGateway = gg!;
+        if (cli.TryGetValue("rsa-public-key", out var rk)) s.RsaPublicKey = rk!;
+        s.RsaPublicKeyPem = ReadPublicKey(s.RsaPublicKey, dataDir);
         if (cli.TryGetValue("frames", out var f))
         {
             if (!int.TryParse(f, out var n) || n < 0) throw new ArgumentException($"--frames wants a whole number of 0 or more, not \"{f}\"");
@@ -130,6 +137,32 @@ public sealed class AppSettings
         var host = address[..colon];
         if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
         return host.Length == 0 ? null : (host, port);
+    }
+
+    /// <summary>The PEM text of a key given as text or as a file; throws with a message for the user when it is not an RSA public key.</summary>
+    internal static string? ReadPublicKey(string setting, string dataDir)
+    {
+        if (string.IsNullOrWhiteSpace(setting)) return null;
+        string pem = setting;
+        if (!setting.Contains("-----BEGIN", StringComparison.Ordinal))
+        {
+            var path = Path.GetFullPath(setting, dataDir);
+            try { pem = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException($"rsaPublicKey: cannot read the key file {path}: {e.Message}");
+            }
+        }
+        try
+        {
+            using var rsa = System.Security.Cryptography.RSA.Create();
+            rsa.ImportFromPem(pem);
+        }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new ArgumentException("rsaPublicKey is not an RSA public key in PEM form: " + e.Message);
+        }
+        return pem;
     }
 
     private static AppSettings? ReadFile(string path)

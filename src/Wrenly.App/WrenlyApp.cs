@@ -10,6 +10,7 @@ using Wrenly.Engine.Text;
 using Wrenly.Engine.Time;
 using Wrenly.Host;
 using Wrenly.Host.Luabridge;
+using Wrenly.Host.Net;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.App;
@@ -71,6 +72,7 @@ public sealed class WrenlyApp : IDisposable
         AppConst.WebUrl = settings.ResourceStore;
         // Load has checked the gateway's form; the scripts join the two halves again.
         (AppConst.SocketAddress, AppConst.SocketPort) = AppSettings.SplitHostPort(settings.GameGateway) ?? ("", 0);
+        NetConfig.RSA_PUBLIC_KEY = settings.RsaPublicKeyPem ?? NetConfig.DefaultRsaPublicKey;
         DevServices.DevServer = settings.DevServer.TrimEnd('/');
         DevServices.LogUpload = settings.LogUploadUrl;
         if (!LuaExposure.Extra.Contains((typeof(DevServices), LuaExposure.LuaFramework)))
