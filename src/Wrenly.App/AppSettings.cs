@@ -37,6 +37,8 @@ public sealed class AppSettings
     public string RsaPublicKey { get; set; } = "";
     /// <summary>The PEM text of <see cref="RsaPublicKey"/>, checked at load; null for the development key.</summary>
     [JsonIgnore] public string? RsaPublicKeyPem { get; private set; }
+    /// <summary>Most memory the scripts may hold, in MiB (0 = no cap); a script past it gets the Lua error "not enough memory".</summary>
+    public int LuaMemoryLimitMb { get; set; } = 512;
     public bool NetAvailable { get; set; } = true;
     public bool IsWifi { get; set; } = true;
     [JsonIgnore] public bool ShowHelp { get; private set; }
@@ -123,6 +125,7 @@ public sealed class AppSettings
             (s.Width, s.Height) = (w, h);
         }
         if (s.Screenshot is not null && s.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        if (s.LuaMemoryLimitMb < 0) throw new ArgumentException($"luaMemoryLimitMb wants 0 (no cap) or more, not {s.LuaMemoryLimitMb}");
         if (SplitHostPort(s.GameGateway) is null) throw new ArgumentException($"gameGateway wants HOST:PORT, not \"{s.GameGateway}\"");
         return s;
     }

@@ -92,6 +92,7 @@ public sealed class WrenlyApp : IDisposable
         // Load has checked the gateway's form; the scripts join the two halves again.
         (AppConst.SocketAddress, AppConst.SocketPort) = AppSettings.SplitHostPort(settings.GameGateway) ?? ("", 0);
         NetConfig.RSA_PUBLIC_KEY = settings.RsaPublicKeyPem ?? NetConfig.DefaultRsaPublicKey;
+        LuaManager.MemoryLimitBytes = settings.LuaMemoryLimitMb * 1024L * 1024;
         DevServices.DevServer = settings.DevServer.TrimEnd('/');
         DevServices.LogUpload = settings.LogUploadUrl;
         if (!LuaExposure.Extra.Contains((typeof(DevServices), LuaExposure.LuaFramework)))

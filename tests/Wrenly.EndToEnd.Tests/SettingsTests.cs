@@ -66,4 +66,16 @@ public class SettingsTests
             Assert.StartsWith(message, e.Message);
         }
     }
+
+    [Fact]
+    public void The_script_memory_cap_is_a_setting_in_mebibytes()
+    {
+        using var data = new TempDir();
+        Assert.Equal(512, AppSettings.Load(["--data-dir", data.Path]).LuaMemoryLimitMb);
+        File.WriteAllText(Path.Combine(data.Path, AppSettings.FileName), """{"luaMemoryLimitMb": 64}""");
+        Assert.Equal(64, AppSettings.Load(["--data-dir", data.Path]).LuaMemoryLimitMb);
+        File.WriteAllText(Path.Combine(data.Path, AppSettings.FileName), """{"luaMemoryLimitMb": -1}""");
+        Assert.Equal("luaMemoryLimitMb wants 0 (no cap) or more, not -1",
+            Assert.Throws<ArgumentException>(() => AppSettings.Load(["--data-dir", data.Path])).Message);
+    }
 }
