@@ -98,18 +98,26 @@ public sealed class SessionTests : IDisposable
     public void One_action_is_in_flight_at_a_time()
     {
         LogIn();
+        // Replies wait for the test's word: an echo quicker than the rest of the step would end the wait unseen.
+        _server.OnGameAction = r => new GameReply(r.TypeId, r.Body, Held: true);
         Send((ActID)5060, "a");
         Send((ActID)5090, "b");
         Send((ActID)5140, "c");
         _d.Step(0.016);
         Assert.Equal((ActID)5060, _c.CurWaitingTypeId);
         Assert.Equal(2, _c.UnsentCount);
+        Eventually.True(() => _server.Actions.Count == 1, "the first request");
+        for (int i = 0; i < 5; i++) _d.Step(0.016);
+        Assert.Single(_server.Actions);
+        _server.ReleaseHeld();
         _d.StepUntil(() => _actions.Count == 1, "the first reply");
         Assert.Single(_server.Actions);
         Assert.Equal(2, _c.UnsentCount);
         _d.Step(0.016);
         Assert.Equal((ActID)5090, _c.CurWaitingTypeId);
         Assert.Equal(1, _c.UnsentCount);
+        Eventually.True(() => _server.Actions.Count == 2, "the second request");
+        _server.ReleaseHeld();
         _d.StepUntil(() => _actions.Count == 2, "the second reply");
         Assert.Equal([5060u, 5090u], _actions.Select(a => a.type));
     }
@@ -134,6 +142,7 @@ public sealed class SessionTests : IDisposable
     public void An_unawaited_action_goes_out_without_a_wait_and_the_next_follows_in_the_next_step()
     {
         LogIn();
+        _server.OnGameAction = r => r.TypeId == 5060 ? new GameReply(r.TypeId, r.Body, Held: true) : null;
         _c.AddUnwaitActID((ActID)5130);
         _c.AddUnwaitActID((ActID)5130);
         Send((ActID)5130, "n");
