@@ -33,6 +33,12 @@ public sealed class AppSettings
     [JsonIgnore] public string LogUploadUrl => LogEndpoint.Length > 0 ? LogEndpoint : DevServer.TrimEnd('/') + "/log";
     /// <summary>Whether the version check runs at start; off for fully offline use (the extracted copy is used as it is).</summary>
     public bool Updates { get; set; } = true;
+    /// <summary>The game server's RSA public key: a PEM text, or the path of a PEM file (relative to the data folder); empty = the development key.</summary>
+    public string RsaPublicKey { get; set; } = "";
+    /// <summary>The PEM text of <see cref="RsaPublicKey"/>, checked at load; null for the development key.</summary>
+    [JsonIgnore] public string? RsaPublicKeyPem { get; private set; }
+    /// <summary>Most memory the scripts may hold, in MiB (0 = no cap); a script past it gets the Lua error "not enough memory".</summary>
+    public int LuaMemoryLimitMb { get; set; } = 512;
     public bool NetAvailable { get; set; } = true;
     public bool IsWifi { get; set; } = true;
     /// <summary>The distribution channel the desktop native layer reports ("GetCurrChannel").</summary>
@@ -74,6 +80,7 @@ public sealed class AppSettings
                               receivers: SDKCallback (OnExit, OnRecordResult, OnRecordError) and SDKIOSCallback
                               (Init, DDLLoginSucess, DDLBindSucess, DDLLoginOut, DDLRegisterSucess,
                               DDLAdultChanged, SDKLogout, ChangeAdultState)
+          --rsa-public-key PEM|FILE  the game server's RSA public key (default: the development server's)
           --help              show this text
 
         Settings may also be given in DATA-DIR/wrenly.json; the command line wins.
@@ -102,7 +109,7 @@ public sealed class AppSettings
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     cli["channel"] = args[++i];
                     break;
-                case "--version-server" or "--resource-store" or "--dev-server" or "--game-gateway":
+                case "--version-server" or "--resource-store" or "--dev-server" or "--game-gateway" or "--rsa-public-key":
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     cli[a[2..]] = args[++i];
                     break;
@@ -129,6 +136,8 @@ public sealed class AppSettings
         if (cli.TryGetValue("resource-store", out var rs)) s.ResourceStore = rs!;
         if (cli.TryGetValue("dev-server", out var ds)) s.DevServer = ds!;
         if (cli.TryGetValue("game-gateway", out var gg)) s.GameGateway = gg!;
+        if (cli.TryGetValue("rsa-public-key", out var rk)) s.RsaPublicKey = rk!;
+        s.RsaPublicKeyPem = ReadPublicKey(s.RsaPublicKey, dataDir);
         if (cli.TryGetValue("frames", out var f))
         {
             if (!int.TryParse(f, out var n) || n < 0) throw new ArgumentException($"--frames wants a whole number of 0 or more, not \"{f}\"");
@@ -144,6 +153,7 @@ public sealed class AppSettings
             (s.Width, s.Height) = (w, h);
         }
         if (s.Screenshot is not null && s.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        if (s.LuaMemoryLimitMb < 0) throw new ArgumentException($"luaMemoryLimitMb wants 0 (no cap) or more, not {s.LuaMemoryLimitMb}");
         if (SplitHostPort(s.GameGateway) is null) throw new ArgumentException($"gameGateway wants HOST:PORT, not \"{s.GameGateway}\"");
         return s;
     }
@@ -158,6 +168,32 @@ public sealed class AppSettings
         var host = address[..colon];
         if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
         return host.Length == 0 ? null : (host, port);
+    }
+
+    /// <summary>The PEM text of a key given as text or as a file; throws with a message for the user when it is not an RSA public key.</summary>
+    internal static string? ReadPublicKey(string setting, string dataDir)
+    {
+        if (string.IsNullOrWhiteSpace(setting)) return null;
+        string pem = setting;
+        if (!setting.Contains("-----BEGIN", StringComparison.Ordinal))
+        {
+            var path = Path.GetFullPath(setting, dataDir);
+            try { pem = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException($"rsaPublicKey: cannot read the key file {path}: {e.Message}");
+            }
+        }
+        try
+        {
+            using var rsa = System.Security.Cryptography.RSA.Create();
+            rsa.ImportFromPem(pem);
+        }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new ArgumentException("rsaPublicKey is not an RSA public key in PEM form: " + e.Message);
+        }
+        return pem;
     }
 
     private static AppSettings? ReadFile(string path)

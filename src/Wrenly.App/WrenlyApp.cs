@@ -12,6 +12,7 @@ using Wrenly.Host;
 using Wrenly.Host.Bridges;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Luabridge;
+using Wrenly.Host.Net;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.App;
@@ -23,44 +24,63 @@ public sealed class WrenlyApp : IDisposable
     public const string LogFileName = "wrenly.log";
     public const string PrefsFileName = "prefs.json";
 
+    /// <summary>Exit codes: 1 cannot start, 2 bad command line, 3 the data folder is in use, 4 the scripts failed to start.</summary>
+    public const int ExitCannotStart = 1, ExitUsage = 2, ExitDataFolderInUse = 3, ExitScriptsFailed = 4;
+
     private readonly AppSettings _settings;
     private readonly RaylibBackend? _window;
     private readonly LogFileSink _logFile;
+    private readonly DataFolderLock _lock;
 
     public WrenlyApp(AppSettings settings)
     {
         _settings = settings;
-        Directory.CreateDirectory(settings.DataDir);
-        _logFile = new LogFileSink(Path.Combine(settings.DataDir, LogFileName));
-        Log.AddSink(_logFile);
-        RegisterLoaders();
-
-        var font = SystemFonts.FindCjk(settings.Font);
-        if (font is not null) Wrenly.Engine.UI.Text.DefaultFont = FontMetrics.Load(font);
-        else Log.Warning("no Chinese font found: install fonts-wqy-microhei or fonts-noto-cjk, or set WRENLY_FONT; text uses a plain fallback");
-
-        // A headless run of a fixed number of frames is deterministic: 1/60 s of game time per frame.
-        IClock clock = settings.Headless && settings.Frames is not null ? new ManualClock { FrameStep = 1.0 / 60.0 } : new RealClock();
-        if (!settings.Headless)
+        _lock = DataFolderLock.TryTake(settings.DataDir) ?? throw new DataFolderInUseException(settings.DataDir);
+        try
         {
-            _window = new RaylibBackend { DefaultFont = font };
-            _window.Open("Wrenly", settings.Width, settings.Height);
+            _logFile = new LogFileSink(Path.Combine(settings.DataDir, LogFileName));
+            Log.AddSink(_logFile);
+            RegisterLoaders();
+
+            var font = SystemFonts.FindCjk(settings.Font);
+            if (font is not null) Wrenly.Engine.UI.Text.DefaultFont = FontMetrics.Load(font);
+            else Log.Warning("no Chinese font found: install fonts-wqy-microhei or fonts-noto-cjk, or set WRENLY_FONT; text uses a plain fallback");
+
+            // A headless run of a fixed number of frames is deterministic: 1/60 s of game time per frame.
+            IClock clock = settings.Headless && settings.Frames is not null ? new ManualClock { FrameStep = 1.0 / 60.0 } : new RealClock();
+            if (!settings.Headless)
+            {
+                _window = new RaylibBackend { DefaultFont = font };
+                _window.Open("Wrenly", settings.Width, settings.Height);
+            }
+            World = new World(clock, _window);
+            World.Screen.SetSize(settings.Width, settings.Height);
+            World.Screen.targetFrameRate = 60;
+            World.Prefs = new Preferences(Path.Combine(settings.DataDir, PrefsFileName));
+            World.Resources = new ResourceStore(settings.PackagedDir);
+            if (_window is not null) RaylibAudio.Install(World);
+            ConfigureHost(settings);
+            if (Util.Services is DesktopPlatformServices desktop) desktop.QuitAction = World.Quit;
+            if (_window is not null) Util.Services = new ClipboardPlatformServices(Util.Services, RaylibClipboard.SetClipboardText);
+            DesktopNativeLayer.Install(World, new DesktopNativeOptions
+            {
+                Channel = settings.Channel,
+                SetClipboardText = _window is not null ? RaylibClipboard.SetClipboardText : null,
+            });
+            if (settings.NativeStdin) StartNativeStdin();
         }
-        World = new World(clock, _window);
-        World.Screen.SetSize(settings.Width, settings.Height);
-        World.Screen.targetFrameRate = 60;
-        World.Prefs = new Preferences(Path.Combine(settings.DataDir, PrefsFileName));
-        World.Resources = new ResourceStore(settings.PackagedDir);
-        if (_window is not null) RaylibAudio.Install(World);
-        ConfigureHost(settings);
-        if (Util.Services is DesktopPlatformServices desktop) desktop.QuitAction = World.Quit;
-        if (_window is not null) Util.Services = new ClipboardPlatformServices(Util.Services, RaylibClipboard.SetClipboardText);
-        DesktopNativeLayer.Install(World, new DesktopNativeOptions
+        catch
         {
-            Channel = settings.Channel,
-            SetClipboardText = _window is not null ? RaylibClipboard.SetClipboardText : null,
-        });
-        if (settings.NativeStdin) StartNativeStdin();
+            // a start that fails half-way lets go of the folder for the next one
+            if (_logFile is not null)
+            {
+                Log.RemoveSink(_logFile);
+                _logFile.Dispose();
+            }
+            _window?.Dispose();
+            _lock.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Lines of standard input become native messages, as the phone's native layer would send them.</summary>
@@ -96,6 +116,8 @@ public sealed class WrenlyApp : IDisposable
         AppConst.WebUrl = settings.ResourceStore;
         // Load has checked the gateway's form; the scripts join the two halves again.
         (AppConst.SocketAddress, AppConst.SocketPort) = AppSettings.SplitHostPort(settings.GameGateway) ?? ("", 0);
+        NetConfig.RSA_PUBLIC_KEY = settings.RsaPublicKeyPem ?? NetConfig.DefaultRsaPublicKey;
+        LuaManager.MemoryLimitBytes = settings.LuaMemoryLimitMb * 1024L * 1024;
         DevServices.DevServer = settings.DevServer.TrimEnd('/');
         DevServices.LogUpload = settings.LogUploadUrl;
         if (!LuaExposure.Extra.Contains((typeof(DevServices), LuaExposure.LuaFramework)))
@@ -117,7 +139,7 @@ public sealed class WrenlyApp : IDisposable
         {
             Console.Error.WriteLine("wrenly: " + e.Message);
             Console.Error.WriteLine(AppSettings.Usage);
-            return 2;
+            return ExitUsage;
         }
         if (settings.ShowHelp)
         {
@@ -130,10 +152,15 @@ public sealed class WrenlyApp : IDisposable
             app.BuildStartScene();
             return app.Run();
         }
+        catch (DataFolderInUseException e)
+        {
+            Log.Error(e.Message);
+            return ExitDataFolderInUse;
+        }
         catch (Exception e) when (e is TemplateException or InvalidOperationException or IOException)
         {
             Log.Error("wrenly cannot start: {0}", e.Message);
-            return 1;
+            return ExitCannotStart;
         }
     }
 
@@ -181,7 +208,8 @@ public sealed class WrenlyApp : IDisposable
             _window!.SaveScreenshot(shot);
             Log.Info("screenshot written to {0}", shot);
         }
-        return 0;
+        // the scripts failed to start: the window said so, and the exit code says so too
+        return GameManager.StartFailure is null ? 0 : ExitScriptsFailed;
     }
 
     private static void RegisterLoaders()
@@ -204,5 +232,11 @@ public sealed class WrenlyApp : IDisposable
         _window?.Dispose();
         Log.RemoveSink(_logFile);
         _logFile.Dispose();
+        _lock.Dispose();
     }
 }
+
+/// <summary>Another app runs on the same data folder.</summary>
+public sealed class DataFolderInUseException(string dataDir)
+    : IOException($"Wrenly is already open on the data folder {dataDir}. Close the other Wrenly first, then start it again " +
+                  "(or give this one a folder of its own with --data-dir).");

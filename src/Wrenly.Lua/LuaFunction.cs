@@ -150,7 +150,7 @@ public sealed partial class LuaState
         if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(long)) LuaConvert.PushInt64(this, L, Unsafe.As<T, long>(ref value));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (typeof(T) == typeof(string)) { if (value is null) lua_pushnil(L); else PushString(L, Unsafe.As<T, string>(ref value)); }
         else PushAny(L, value);

@@ -84,7 +84,7 @@ public sealed unsafe partial class LuaState
             case int i: lua_pushnumber(L, i); return;
             case bool b: lua_pushboolean(L, b ? 1 : 0); return;
             case float f: lua_pushnumber(L, f); return;
-            case long l: lua_pushnumber(L, l); return;
+            case long l: LuaConvert.PushInt64(this, L, l); return;
             case LuaByteBuffer bb: PushBytes(L, bb.Span); return;
             case byte[] bytes: PushBytes(L, bytes); return;
             case LuaRef r: r.Push(L); return;
@@ -94,7 +94,7 @@ public sealed unsafe partial class LuaState
             case ushort us: lua_pushnumber(L, us); return;
             case byte by: lua_pushnumber(L, by); return;
             case sbyte sb: lua_pushnumber(L, sb); return;
-            case ulong ul: lua_pushnumber(L, ul); return;
+            case ulong ul: LuaConvert.PushUInt64(this, L, ul); return;
             case decimal m: lua_pushnumber(L, (double)m); return;
             case char c: PushString(L, c.ToString()); return;
             case Array arr: PushArray(L, arr); return;
@@ -129,7 +129,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// The host value of a Lua slot: numbers as double, strings, bool, nil, host objects, functions and tables as
+    /// The host value of a Lua slot: numbers as double, boxed 64-bit integers as long or ulong, strings, bool, nil, host objects, functions and tables as
     /// handles (<see cref="LuaFunction"/>, <see cref="LuaTable"/>).
     /// </summary>
     internal object? ToAny(nint L, int idx)
@@ -150,6 +150,13 @@ public sealed unsafe partial class LuaState
             case LUA_TTABLE:
                 lua_pushvalue(L, idx);
                 return new LuaTable(this, NewRef(L));
+            case LUA_TCDATA:
+                return wrenly_toint64(L, idx, out long v) switch
+                {
+                    1 => v,
+                    2 => unchecked((ulong)v),
+                    _ => null,
+                };
             default: return null;
         }
     }

@@ -39,7 +39,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_main == 0) throw new LuaException("cannot create a Lua state (out of memory)");
         CurrentL = _main;
         var L = _main;
+        // before the first host function is pushed: each captures the accounting of its state
+        if (wrenly_meminstall(L) != 0) throw new LuaException("cannot create a Lua state (out of memory)");
         luaL_openlibs(L);
+        if (wrenly_int64init(L) != 0) Log.Warning("LuaJIT's FFI is missing: 64-bit integers reach Lua as rounded numbers");
 
         lua_pushcclosure(L, wrenly_errhandler_ptr(), 0);
         _errHandlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -222,6 +225,26 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Kilobytes in use by the VM.</summary>
     public int MemoryKb => lua_gc(MainL, LUA_GCCOUNT, 0);
 
+    /// <summary>
+    /// Most bytes the scripts may hold (0 = no cap). Past it an allocation made by Lua code fails with the
+    /// Lua error "not enough memory"; the host's own pushes are never refused.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _memoryLimit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _memoryLimit = value;
+            wrenly_memlimit(MainL, value);
+        }
+    }
+
+    private long _memoryLimit;
+
+    /// <summary>Bytes the VM holds, as counted by the capping allocator.</summary>
+    public long MemoryBytes => wrenly_memused(MainL);
+
     public LuaTable NewTable()
     {
         var L = this.L;
@@ -247,13 +270,13 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (CallDepth == 0 && L == _main)
         {
-            if (lua_pcall(L, nargs, nresults, 1) != LUA_OK) throw PopError(L);
+            if (wrenly_pcall(L, nargs, nresults, 1) != LUA_OK) throw PopError(L);
             return;
         }
         int fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _errHandlerRef);
         lua_insert(L, fn);
-        int st = lua_pcall(L, nargs, nresults, fn);
+        int st = wrenly_pcall(L, nargs, nresults, fn);
         lua_remove(L, fn);
         if (st != LUA_OK) throw PopError(L);
     }
@@ -414,7 +437,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (_main == 0) return;
         var L = _main;
-        lua_close(L); // runs every __gc, ours included, while the callbacks still exist
+        wrenly_close(L); // runs every __gc, ours included, while the callbacks still exist
         _main = 0;
         CurrentL = 0;
         Callbacks.Unregister(_callbackIds);

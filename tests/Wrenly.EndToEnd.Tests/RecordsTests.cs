@@ -13,7 +13,8 @@ public class RecordsTests
     [Fact]
     public async Task Presses_are_counted_today_uploaded_each_minute_and_listed_from_the_server()
     {
-        var log = new LogUploadService();
+        // The answer comes a little after the server has stored the batch, as on a busy machine.
+        var log = new LogUploadService { AnswerDelay = TimeSpan.FromMilliseconds(300) };
         await using var dev = await DevServerHost.StartAsync(0, [log]);
         using var data = new TempDir();
         string[] lines;
@@ -34,6 +35,9 @@ public class RecordsTests
             // A minute later the writer uploads what is pending (one jump: a clock racing ahead would overlap uploads).
             demo.Clock.Advance(UserActionLogWriter.SEND_INTERVAL_S);
             demo.RunUntil(() => log.Lines.Count == 3, "first upload");
+            // The server holds the lines; the app counts them as delivered only once it has the answer. Closing the app
+            // before that would rightly send them again after the restart.
+            demo.RunUntil(() => UserActionLogWriter.Instance is { InFlight.Count: 0 } w && w.LastSentId == w.LastId, "the answer to the upload");
             lines = [.. log.Lines];
             Assert.Single(log.Batches);
             Assert.All(lines, l => Assert.Contains(" uid=guest ", l));
@@ -53,6 +57,8 @@ public class RecordsTests
             Assert.Equal(Today(6), demo.Text("HomePanel/RecordsToday"));
             demo.RunUntil(() => log.Lines.Count == 4, "upload after the restart");
             Assert.EndsWith("screen=Home press=RecordsButton", log.Lines[3]);
+            demo.RunUntil(() => UserActionLogWriter.Instance is { InFlight.Count: 0 } w && w.LastSentId == w.LastId, "the answer to the upload");
+            Assert.Equal(4, log.Lines.Count);
         }
     }
 }

@@ -42,4 +42,40 @@ public class SettingsTests
         var e = Assert.Throws<ArgumentException>(() => AppSettings.Load(["--data-dir", data.Path]));
         Assert.Equal("gameGateway wants HOST:PORT, not \"nowhere\"", e.Message);
     }
+
+    [Fact]
+    public void The_game_servers_public_key_comes_from_a_pem_text_or_file_and_a_bad_one_is_refused()
+    {
+        using var data = new TempDir();
+        using var rsa = System.Security.Cryptography.RSA.Create(1024);
+        var pem = rsa.ExportSubjectPublicKeyInfoPem();
+        File.WriteAllText(Path.Combine(data.Path, "server.pem"), pem);
+        Assert.Null(AppSettings.Load(["--data-dir", data.Path]).RsaPublicKeyPem);
+        Assert.Equal(pem, AppSettings.Load(["--data-dir", data.Path, "--rsa-public-key", "server.pem"]).RsaPublicKeyPem);
+        File.WriteAllText(Path.Combine(data.Path, AppSettings.FileName),
+            System.Text.Json.JsonSerializer.Serialize(new { rsaPublicKey = pem }));
+        Assert.Equal(pem, AppSettings.Load(["--data-dir", data.Path]).RsaPublicKeyPem);
+
+        foreach (var (bad, message) in new[]
+        {
+            ("missing.pem", "rsaPublicKey: cannot read the key file"),
+            ("-----BEGIN PUBLIC KEY-----\nnot a key\n-----END PUBLIC KEY-----", "rsaPublicKey is not an RSA public key in PEM form"),
+        })
+        {
+            var e = Assert.Throws<ArgumentException>(() => AppSettings.Load(["--data-dir", data.Path, "--rsa-public-key", bad]));
+            Assert.StartsWith(message, e.Message);
+        }
+    }
+
+    [Fact]
+    public void The_script_memory_cap_is_a_setting_in_mebibytes()
+    {
+        using var data = new TempDir();
+        Assert.Equal(512, AppSettings.Load(["--data-dir", data.Path]).LuaMemoryLimitMb);
+        File.WriteAllText(Path.Combine(data.Path, AppSettings.FileName), """{"luaMemoryLimitMb": 64}""");
+        Assert.Equal(64, AppSettings.Load(["--data-dir", data.Path]).LuaMemoryLimitMb);
+        File.WriteAllText(Path.Combine(data.Path, AppSettings.FileName), """{"luaMemoryLimitMb": -1}""");
+        Assert.Equal("luaMemoryLimitMb wants 0 (no cap) or more, not -1",
+            Assert.Throws<ArgumentException>(() => AppSettings.Load(["--data-dir", data.Path])).Message);
+    }
 }

@@ -17,6 +17,9 @@ public sealed record GameActionRequest(uint TypeId, uint MsgId, long Sid, byte[]
 /// </summary>
 public sealed record GameReply(uint TypeId, byte[]? Body = null, bool Held = false)
 {
+    /// <summary>Enciphered with zero bytes instead of PKCS#7 padding: a well-framed reply no client can read.</summary>
+    public bool BadPadding { get; init; }
+
     /// <summary>Returned by a handler that answers nothing at all.</summary>
     public static readonly GameReply NoReply = new(0);
 }
@@ -33,6 +36,8 @@ public sealed class GameServer : IDisposable
     public const uint ErrLoginSdkFail = 2013;
     /// <summary>A login whose sign is this text is refused with Err_Login_sdk_fail.</summary>
     public const string RefusedSign = "refused";
+    /// <summary>A login whose sign is this text is answered with a login reply that cannot be deciphered.</summary>
+    public const string BadPaddingSign = "bad padding";
 
     private readonly RSA _rsa = RSA.Create();
     private readonly ConcurrentDictionary<Connection, byte> _connections = new();
@@ -54,6 +59,13 @@ public sealed class GameServer : IDisposable
     public IReadOnlyList<ServerEntry> Servers { get; set; } = [new(1, "Wrenly 开发服", 1), new(2, "Wrenly 测试服", 0)];
     public TimeSpan SlowReplyDelay { get; set; } = TimeSpan.FromSeconds(20);
     public Action<string>? Log { get; set; }
+
+    /// <summary>The session id that the next login gets (later logins count up from it).</summary>
+    public long NextSid
+    {
+        get => Interlocked.Read(ref _nextSid) + 1;
+        set => Interlocked.Exchange(ref _nextSid, unchecked(value - 1));
+    }
 
     /// <summary>Answers game actions before the built-in rules; null falls through to them.</summary>
     public Func<GameActionRequest, GameReply?>? OnGameAction { get; set; }
@@ -200,6 +212,14 @@ public sealed class GameServer : IDisposable
             }
         }
 
+        private byte[] SealBadPadding(byte[] plain)
+        {
+            // a last plain byte of 0 is never valid PKCS#7 padding
+            var padded = new byte[(plain.Length / 8 + 1) * 8];
+            plain.CopyTo(padded, 0);
+            return _iv is null ? padded : _des.EncryptCbc(padded, _iv, PaddingMode.None);
+        }
+
         private byte[] Seal(byte[]? plain) =>
             plain is null || plain.Length == 0 || _iv is null ? [] : _des.EncryptCbc(plain, _iv, PaddingMode.PKCS7);
 
@@ -240,7 +260,8 @@ public sealed class GameServer : IDisposable
             _sid = Interlocked.Increment(ref server._nextSid);
             server.Logins++;
             server.Say($"login {details.SdkUid} on server {server.LastServerChoice}: session {_sid}");
-            Send(Login, Seal(Schema.LoginReply(_sid, server.LastServerChoice, details.SdkUid)));
+            var reply = Schema.LoginReply(_sid, server.LastServerChoice, details.SdkUid);
+            Send(Login, details.Sign == BadPaddingSign ? SealBadPadding(reply) : Seal(reply));
             return true;
         }
 
@@ -264,7 +285,8 @@ public sealed class GameServer : IDisposable
 
         private void Reply(GameReply reply)
         {
-            var frame = Frames.Pack(reply.TypeId, Interlocked.Increment(ref _msgId), Seal(reply.Body));
+            var body = reply.BadPadding ? SealBadPadding(reply.Body ?? []) : Seal(reply.Body);
+            var frame = Frames.Pack(reply.TypeId, Interlocked.Increment(ref _msgId), body);
             if (reply.Held)
             {
                 lock (server._heldLock) server._held.Add((this, frame, DateTime.UtcNow + server.SlowReplyDelay));

@@ -79,24 +79,78 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends to a log file in the data folder; one line per entry, flushed as written.</summary>
+/// <summary>
+/// Appends to a log file in the data folder; one line per entry, flushed as written. Past
+/// <see cref="MaxBytes"/> the file becomes "NAME.1" (the older ones move up to "NAME.N", the oldest is dropped) and
+/// a new one starts, so the log never fills the disk.
+/// </summary>
 public sealed class LogFileSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
+    public const int DefaultGenerations = 3;
+
+    private StreamWriter _writer;
+    private long _length;
     private readonly object _gate = new();
 
-    public LogFileSink(string path)
+    public LogFileSink(string path, long maxBytes = DefaultMaxBytes, int generations = DefaultGenerations)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
+        ArgumentOutOfRangeException.ThrowIfNegative(generations);
         Path = path;
+        MaxBytes = maxBytes;
+        Generations = generations;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        if (File.Exists(path) && new FileInfo(path).Length >= maxBytes) Rotate();
+        _writer = OpenWriter();
     }
 
     public string Path { get; }
+    public long MaxBytes { get; }
+    public int Generations { get; }
 
     public void Write(in LogEntry e)
     {
-        lock (_gate) _writer.WriteLine(Line(e));
+        var line = Line(e);
+        long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+        lock (_gate)
+        {
+            if (_length > 0 && _length + bytes > MaxBytes)
+            {
+                _writer.Dispose();
+                Rotate();
+                _writer = OpenWriter();
+            }
+            _writer.WriteLine(line);
+            _length += bytes;
+        }
+    }
+
+    private StreamWriter OpenWriter()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _length = stream.Length;
+        return new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    private void Rotate()
+    {
+        try
+        {
+            if (Generations == 0)
+            {
+                File.Delete(Path);
+                return;
+            }
+            File.Delete(Path + "." + Generations);
+            for (int g = Generations - 1; g >= 1; g--)
+                if (File.Exists(Path + "." + g)) File.Move(Path + "." + g, Path + "." + (g + 1));
+            File.Move(Path, Path + ".1");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // another process holds the old file: keep appending rather than lose lines
+        }
     }
 
     internal static string Line(in LogEntry e) =>

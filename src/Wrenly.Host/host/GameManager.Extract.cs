@@ -5,6 +5,7 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Utilities;
+using Wrenly.Lua;
 
 namespace Wrenly.Host;
 
@@ -15,6 +16,14 @@ public sealed partial class GameManager
     public const string InitFailedTitle = "错误";
     public const string InitFailedHint = "初始化失败，点击确定后尝试修复";
     public const string InitFailedButton = "确定";
+    public const string ScriptsFailedTitle = "出了点小问题";
+    public const string ScriptsFailedHint =
+        "Wrenly 这次没能打开。请点“好的”关上它，再重新打开；它会把课程重新准备好。\n" +
+        "Wrenly could not open this time. Tap OK to close it, then open it again: it will set its lessons up afresh.";
+    public const string ScriptsFailedButton = "好的 OK";
+
+    /// <summary>Why the app's scripts could not start in this run, or null.</summary>
+    public static string? StartFailure { get; private set; }
 
     /// <summary>How the packaged folder is read: copied on the desktop, requested on Android (the platform installs it).</summary>
     public static IPackagedContentReader ContentReader { get; set; } = new FolderContentReader();
@@ -109,17 +118,36 @@ public sealed partial class GameManager
     /// The resource failure dialog of the current progress scene; when none is shown (a copy was present and
     /// updates are off) the extraction scene is shown to carry it.
     /// </summary>
-    private void OpenResourceInitFailedDialog()
+    private void OpenResourceInitFailedDialog() => OpenFailureDialog(InitFailedTitle, InitFailedHint, InitFailedButton, ResetResVersion);
+
+    /// <summary>
+    /// The scripts failed while starting (an error in Main() or in the entry scripts): logged with the Lua traceback,
+    /// and instead of a blank window a dialog says so in words a parent understands. Its OK marks the data folder's
+    /// copy for a fresh extraction and closes the app.
+    /// </summary>
+    private void OnScriptsFailed(Exception e)
+    {
+        StartFailure = e.Message;
+        Log.Error("the app's scripts failed to start: {0}", e is LuaException { LuaTraceback: { } tb } ? e.Message + "\n" + tb : e.Message);
+        OpenFailureDialog(ScriptsFailedTitle, ScriptsFailedHint, ScriptsFailedButton, () =>
+        {
+            var marker = VersionMarkerPath;
+            if (File.Exists(marker)) File.Delete(marker);
+            gameObject.World.Quit();
+        });
+    }
+
+    private void OpenFailureDialog(string title, string hint, string button, Action onOk)
     {
         var scene = curScene?.instance;
         if (!EngineObject.IsAlive(scene)) scene = ShowProgressScene(ExtractSceneTemplate)?.instance;
         var dialog = scene?.GetComponentInChildren<PSceneDialogSimple>(includeInactive: true);
         if (dialog is null)
         {
-            Log.Error(InitFailedHint);
+            Log.Error(hint);
             return;
         }
         if (!scene!.activeSelf) scene.SetActive(true);
-        dialog.OpenDlg(InitFailedTitle, InitFailedHint, InitFailedButton, ResetResVersion);
+        dialog.OpenDlg(title, hint, button, onOk);
     }
 }

@@ -10,6 +10,8 @@ using Wrenly.Host.Net;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Utilities;
 
+using Wrenly.Lua;
+
 namespace Wrenly.Host;
 
 /// <summary>
@@ -80,6 +82,7 @@ public sealed partial class GameManager : Manager
 
     private void Init()
     {
+        StartFailure = null;
         ConfigureWebView?.Invoke();
         DontDestroyOnLoad(gameObject);
         SDKCallback.InitCallback();
@@ -147,28 +150,36 @@ public sealed partial class GameManager : Manager
 
         var luaMgr = facade.GetManager<LuaManager>(ManagerName.Lua)
                      ?? throw new InvalidOperationException("LuaManager is not registered");
-        luaMgr.InitStart();
-        luaMgr.DoFile("Logic/Game");
-        luaMgr.DoFile("Logic/Network");
-        luaMgr.DoFile("Logic/luaSDKInterface");
-
-        facade.GetManager<NetworkManager>(ManagerName.Network)?.OnInit();
-
-        Util.CallMethod("Game", "OnInit");
-        Util.CallMethod("Game", "SetRecorderRoot", recorder);
-        if (IsMobile) Util.CallMethod("luaSDKInterface", "OnInit", "ddl");
-        Util.CallMethod("UIManager", "SetUIRoot", uiTree);
-        Util.CallMethod("UIManager", "SetSceneRoot", scene);
-        Util.CallMethod("UIManager", "SetBgmAudio", bgmAudio);
-        Util.CallMethod("UIManager", "SetSoundAudio", soundAudio);
-        Util.CallMethod("UIManager", "SetMouseEnterAudio", mouseEnterAudio);
-
-        if (curScene is not null)
+        try
         {
-            curScene.Destroy();
-            curScene = null;
+            luaMgr.InitStart();
+            luaMgr.DoFile("Logic/Game");
+            luaMgr.DoFile("Logic/Network");
+            luaMgr.DoFile("Logic/luaSDKInterface");
+
+            facade.GetManager<NetworkManager>(ManagerName.Network)?.OnInit();
+
+            Util.CallMethod("Game", "OnInit");
+            Util.CallMethod("Game", "SetRecorderRoot", recorder);
+            if (IsMobile) Util.CallMethod("luaSDKInterface", "OnInit", "ddl");
+            Util.CallMethod("UIManager", "SetUIRoot", uiTree);
+            Util.CallMethod("UIManager", "SetSceneRoot", scene);
+            Util.CallMethod("UIManager", "SetBgmAudio", bgmAudio);
+            Util.CallMethod("UIManager", "SetSoundAudio", soundAudio);
+            Util.CallMethod("UIManager", "SetMouseEnterAudio", mouseEnterAudio);
+
+            if (curScene is not null)
+            {
+                curScene.Destroy();
+                curScene = null;
+            }
+            Util.CallMethod("UIManager", "Init");
         }
-        Util.CallMethod("UIManager", "Init");
+        catch (Exception e) when (e is LuaException or InvalidOperationException)
+        {
+            OnScriptsFailed(e);
+            return;
+        }
         initialize = true;
     }
 

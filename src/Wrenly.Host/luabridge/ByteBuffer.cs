@@ -49,6 +49,7 @@ public sealed class ByteBuffer
     public void WriteInt(int v) => W.Write(v);
     public void WriteShort(short v) => W.Write(v);
     public void WriteLong(long v) => W.Write(v);
+    public void WriteULong(ulong v) => W.Write(v);
 
     public void WriteFloat(float v)
     {
@@ -83,6 +84,7 @@ public sealed class ByteBuffer
     public int ReadInt() => R.ReadInt32();
     public short ReadShort() => R.ReadInt16();
     public long ReadLong() => R.ReadInt64();
+    public ulong ReadULong() => R.ReadUInt64();
     public float ReadFloat() => BinaryPrimitives.ReadSingleBigEndian(ReadExactly(4));
     public double ReadDouble() => BinaryPrimitives.ReadDoubleBigEndian(ReadExactly(8));
 

@@ -21,6 +21,14 @@ public sealed class LuaManager : Manager
     /// </summary>
     public static readonly List<string> ExtraSearchPaths = [];
 
+    /// <summary>
+    /// Most memory the scripts may hold; past it the allocation fails with the Lua error "not enough memory" and the
+    /// host goes on. 0 = no cap. Applies to VMs created afterwards.
+    /// </summary>
+    public static long MemoryLimitBytes { get; set; } = DefaultMemoryLimitBytes;
+
+    public const long DefaultMemoryLimitBytes = 512L * 1024 * 1024;
+
     private LuaState? lua;
     private LuaLoader? loader;
     private LuaLooperBehaviour? loop;
@@ -31,7 +39,7 @@ public sealed class LuaManager : Manager
     protected override void Awake()
     {
         loader = new LuaLoader { beZip = AppConst.LuaBundleMode };
-        var vm = new LuaState(openNativeModules: true) { Loader = loader };
+        var vm = new LuaState(openNativeModules: true) { Loader = loader, MemoryLimit = MemoryLimitBytes };
         lua = vm;
         Log.Info("lua is null " + (lua is null ? "True" : "False"));
         if (vm.JitEnabled) Log.Info("LuaJIT compiler on, {0} MB free near it for machine code", Wrenly.Lua.Native.CodeSpace.FreeNearLuaJit() >> 20);

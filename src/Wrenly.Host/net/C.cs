@@ -290,7 +290,9 @@ public sealed class C
     internal void msgProc(uint typeId, byte[] msg)
     {
         uint waiting = (uint)_curWaitingTypeId;
-        if (typeId == waiting || waiting == typeId - typeId % 10) EndWait();
+        var waitingBody = _curWaitingMsgBuf;
+        bool awaited = typeId == waiting || waiting == typeId - typeId % 10;
+        if (awaited) EndWait();
 
         Log.Info("[msg in] {0}", ActIDs.Name(typeId));
         switch ((ActID)typeId)
@@ -325,8 +327,14 @@ public sealed class C
                 OnOnlineCntOverLimit?.Invoke();
                 return;
             case ActID.Login:
+                if (!TryDecrypt(typeId, msg, out var login))
+                {
+                    // without the login reply there is no session: the scripts hear of a lost connection
+                    onNetErr();
+                    return;
+                }
                 Log.Info("Login OK");
-                if (OnLoginOK is not null) OnLoginOK(_des.Decrypt(msg)!);
+                if (OnLoginOK is not null) OnLoginOK(login ?? []);
                 _status = Status.Running;
                 return;
             case ActID.GetServerStatusList:
@@ -342,10 +350,29 @@ public sealed class C
             gameType = typeId - typeId % 10;
         }
         Log.Info("proc msg:{0}, err:{1}", ActIDs.Name(gameType), ActIDs.Name(gameErr));
-        if (GameActionProc is not null)
+        if (!TryDecrypt(typeId, msg, out var body))
         {
-            var body = msg.Length == 0 ? null : _des.Decrypt(msg);
-            GameActionProc(_status == Status.Running, gameType, gameErr, body);
+            // A reply nobody can read must not leave the scripts waiting: they hear of it as of a time-out.
+            if (awaited && waiting != (uint)ActID.NONE) OnTimeout?.Invoke((ActID)waiting, waitingBody);
+            return;
+        }
+        GameActionProc?.Invoke(_status == Status.Running, gameType, gameErr, body);
+    }
+
+    /// <summary>The plain body of a reply (null for an empty one); false, logged, when it cannot be deciphered.</summary>
+    private bool TryDecrypt(uint typeId, byte[] msg, out byte[]? plain)
+    {
+        plain = null;
+        if (msg.Length == 0) return true;
+        try
+        {
+            plain = _des.Decrypt(msg);
+            return true;
+        }
+        catch (CryptographicException e)
+        {
+            Log.Error("reply {0} cannot be read ({1} bytes): {2}", ActIDs.Name(typeId), msg.Length, e.Message);
+            return false;
         }
     }
 

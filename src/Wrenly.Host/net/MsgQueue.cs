@@ -58,42 +58,75 @@ public sealed partial class MsgQueue
 
     public string Name => _name;
 
-    /// <summary>Connects (blocking the caller) and starts the I/O threads; false when running already or on failure.</summary>
+    /// <summary>
+    /// Starts connecting and returns at once (false when running already). The receive thread resolves the host,
+    /// connects and then starts the send thread; messages queued meanwhile go out once connected. A connection
+    /// that cannot be made closes the queue, which its owner sees in <see cref="IsClosed"/>.
+    /// </summary>
     public bool Open(string host, int port)
     {
+        CancellationToken stop;
         lock (_statusMutex)
         {
             if (_status == Status.Running) return false;
             _status = Status.Running;
             _stop = new CancellationTokenSource();
+            stop = _stop.Token;
             _shutDown = false;
+            _connected = false;
         }
+        _receiveThread = new Thread(() => connectAndReceive(host, port, stop)) { IsBackground = true, Name = _name + " receive" };
+        _receiveThread.Start();
+        return true;
+    }
+
+    /// <summary>True once the TCP connection stands (until the queue closes).</summary>
+    public bool IsConnected => Volatile.Read(ref _connected) && !IsClosed();
+
+    private bool _connected;
+
+    private void connectAndReceive(string host, int port, CancellationToken stop)
+    {
+        Socket socket;
         try
         {
             getIPType(host, port.ToString(CultureInfo.InvariantCulture), out var newServerIp, out var family);
             var address = string.IsNullOrEmpty(newServerIp) ? host : newServerIp;
-            var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
-            _socket = socket;
+            socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
+            lock (_statusMutex)
+            {
+                if (_shutDown)
+                {
+                    socket.Dispose();
+                    return;
+                }
+                _socket = socket;
+            }
             Log.Info("ip:{0}, port:{1}", address, port);
             socket.Connect(address, port);
             if (!socket.Connected)
             {
                 closeCore(CloseType.OpenErrClose);
-                return false;
+                return;
             }
-            var io = new IoContext(socket, _stop.Token);
-            _sendThread = new Thread(send) { IsBackground = true, Name = _name + " send" };
-            _receiveThread = new Thread(receive) { IsBackground = true, Name = _name + " receive" };
-            _sendThread.Start(io);
-            _receiveThread.Start(io);
-            return true;
         }
         catch (Exception e)
         {
+            if (stop.IsCancellationRequested) return;
             Log.Exception(e);
             closeCore(CloseType.OpenErrClose);
-            return false;
+            return;
         }
+        var io = new IoContext(socket, stop);
+        var sender = new Thread(send) { IsBackground = true, Name = _name + " send" };
+        lock (_statusMutex)
+        {
+            if (_shutDown) return;
+            _sendThread = sender;
+            Volatile.Write(ref _connected, true);
+        }
+        sender.Start(io);
+        receive(io);
     }
 
     public void Close() => closeCore(CloseType.NormalClose);
@@ -201,13 +234,15 @@ public sealed partial class MsgQueue
     /// <summary>The one way to stop the queue; a second call does nothing.</summary>
     public void closeCore(CloseType closeType)
     {
+        Socket? socket;
         lock (_statusMutex)
         {
             if (_status != Status.Running) return;
             _status = Status.Closed;
             _shutDown = true;
+            socket = _socket;
+            _socket = null;
         }
-        var socket = _socket;
         // Threads blocked on the socket wake up when it is shut down; the send thread also waits on the stop token.
         _stop.Cancel();
         try { socket?.Shutdown(SocketShutdown.Both); }

@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.Platform;
 
@@ -22,7 +23,51 @@ public static class RecordStore
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         return new SqliteRecordStore(file, sync);
     }
+
+    /// <summary>
+    /// <see cref="Open"/> followed by <paramref name="setUp"/> (declaring the tables, reading the bookkeeping). A file
+    /// that SQLite finds damaged or not a database is moved aside as ".corrupt" and the store made anew, with one
+    /// warning naming <paramref name="what"/>: the records in it are lost, but the app keeps recording.
+    /// </summary>
+    public static IRecordStore OpenRecovering(string root, string folder, int dbId, RecordSync sync, string what, Action<IRecordStore> setUp)
+    {
+        var file = FileFor(root, folder, dbId);
+        IRecordStore? db = null;
+        try
+        {
+            db = Open(root, folder, dbId, sync);
+            setUp(db);
+            return db;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            db?.Dispose();
+            var aside = file + ".corrupt";
+            File.Move(file, aside, overwrite: true);
+            foreach (var journal in new[] { "-wal", "-shm" })
+                if (File.Exists(file + journal)) File.Move(file + journal, aside + journal, overwrite: true);
+            Log.Warning("{0}: the database {1} is damaged ({2}); moved aside to {3} and started anew", what, file, e.Message, aside);
+        }
+        db = Open(root, folder, dbId, sync);
+        try
+        {
+            setUp(db);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    // SQLITE_CORRUPT and SQLITE_NOTADB, and what the integrity check at open finds
+    private static bool IsDamage(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 11 or 26 } || e is RecordStoreDamagedException;
 }
+
+/// <summary>The integrity check at open found damage.</summary>
+public sealed class RecordStoreDamagedException(string message) : IOException(message);
 
 /// <summary>One SQLite connection per store; statements are prepared once per text and reused.</summary>
 internal sealed class SqliteRecordStore : IRecordStore
@@ -54,6 +99,11 @@ internal sealed class SqliteRecordStore : IRecordStore
                     throw new InvalidOperationException($"database {file} cannot use a write-ahead log (journal mode {mode})");
                 cmd.CommandText = sync == RecordSync.Full ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL";
                 cmd.ExecuteNonQuery();
+                // damage inside the pages would otherwise surface only in some later query
+                cmd.CommandText = "PRAGMA quick_check(1)";
+                var check = cmd.ExecuteScalar() as string;
+                if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                    throw new RecordStoreDamagedException($"integrity check: {check}");
             }
         }
         catch

@@ -83,8 +83,7 @@ public sealed class JDBStat : Behaviour
         _instance = this;
         try
         {
-            _db = RecordStore.Open(root, DB_FOLDER, DB_ID, Sync);
-            _db.DeclareTable(JDBStatContent.Table);
+            _db = RecordStore.OpenRecovering(root, DB_FOLDER, DB_ID, Sync, "statistics", db => db.DeclareTable(JDBStatContent.Table));
             foreach (var log in _db.Select(JDBStatContent.Table, "from JDBStatContents where ymd = ?", GetYMDNow()))
                 if (_known.Add(log)) _logs.Add(log);
             _isOpen = true;

@@ -101,9 +101,11 @@ public sealed class UserActionLogWriter : Behaviour
     {
         try
         {
-            _db = RecordStore.Open(root, DB_FOLDER, DB_ID, Sync);
-            _db.DeclareTable(UserActionLog.Table);
-            _db.DeclareTable(UserActionLogConfig.Table);
+            _db = RecordStore.OpenRecovering(root, DB_FOLDER, DB_ID, Sync, "action log", db =>
+            {
+                db.DeclareTable(UserActionLog.Table);
+                db.DeclareTable(UserActionLogConfig.Table);
+            });
 
             Log.Info("UserActionLogWriter: current stored log count: {0}", _db.Count("from UserActionLogs"));
 

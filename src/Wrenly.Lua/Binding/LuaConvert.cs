@@ -19,19 +19,118 @@ internal static class LuaConvert
     public static double ToDouble(LuaState s, nint L, int idx)
     {
         double d = lua_tonumber(L, idx);
-        if (d == 0 && lua_isnumber(L, idx) == 0) throw Bad(L, idx, "number");
+        if (d == 0 && lua_isnumber(L, idx) == 0)
+        {
+            if (lua_type(L, idx) == LUA_TCDATA)
+            {
+                switch (wrenly_toint64(L, idx, out long v))
+                {
+                    case 1: return v;
+                    case 2: return unchecked((ulong)v);
+                }
+            }
+            throw Bad(L, idx, "number");
+        }
         return d;
     }
 
     public static float ToSingle(LuaState s, nint L, int idx) => (float)ToDouble(s, L, idx);
-    public static int ToInt32(LuaState s, nint L, int idx) => unchecked((int)(long)ToDouble(s, L, idx));
-    public static long ToInt64(LuaState s, nint L, int idx) => (long)ToDouble(s, L, idx);
-    public static uint ToUInt32(LuaState s, nint L, int idx) => unchecked((uint)(long)ToDouble(s, L, idx));
-    public static ulong ToUInt64(LuaState s, nint L, int idx) => (ulong)ToDouble(s, L, idx);
-    public static short ToInt16(LuaState s, nint L, int idx) => unchecked((short)(long)ToDouble(s, L, idx));
-    public static ushort ToUInt16(LuaState s, nint L, int idx) => unchecked((ushort)(long)ToDouble(s, L, idx));
-    public static byte ToByte(LuaState s, nint L, int idx) => unchecked((byte)(long)ToDouble(s, L, idx));
-    public static sbyte ToSByte(LuaState s, nint L, int idx) => unchecked((sbyte)(long)ToDouble(s, L, idx));
+
+    private const double TwoTo63 = 9223372036854775808.0;
+    private const double TwoTo64 = 18446744073709551616.0;
+
+    /// <summary>
+    /// An integer argument: an integral number, a boxed int64_t/uint64_t, or a decimal text. Nothing is rounded
+    /// or wrapped: a fraction or a value outside [<paramref name="min"/>, <paramref name="max"/>] is a Lua error.
+    /// </summary>
+    private static long ReadInteger(nint L, int idx, long min, long max, string typeName)
+    {
+        long v;
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNUMBER:
+                {
+                    double d = lua_tonumber(L, idx);
+                    if (d != Math.Floor(d)) throw NoInteger(idx, FormatNumber(d), typeName);
+                    if (d < min || d >= TwoTo63 || (long)d > max) throw DoesNotFit(idx, FormatNumber(d), typeName);
+                    return (long)d;
+                }
+            case LUA_TCDATA:
+                switch (wrenly_toint64(L, idx, out v))
+                {
+                    case 1:
+                        if (v < min || v > max) throw DoesNotFit(idx, v.ToString(CultureInfo.InvariantCulture), typeName);
+                        return v;
+                    case 2:
+                        if (v < 0 || v > max) throw DoesNotFit(idx, unchecked((ulong)v).ToString(CultureInfo.InvariantCulture), typeName);
+                        return v;
+                }
+                break;
+            case LUA_TSTRING:
+                {
+                    var text = LuaState.ReadString(L, idx).Trim();
+                    if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v))
+                    {
+                        if (v < min || v > max) throw DoesNotFit(idx, text, typeName);
+                        return v;
+                    }
+                    if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
+                    {
+                        if (d != Math.Floor(d)) throw NoInteger(idx, text, typeName);
+                        throw DoesNotFit(idx, text, typeName);
+                    }
+                    break;
+                }
+        }
+        throw Bad(L, idx, "number");
+    }
+
+    private static LuaArgumentException NoInteger(int idx, string value, string typeName) =>
+        new($"bad argument #{idx} ({typeName} expected, got the fraction {value})");
+
+    private static LuaArgumentException DoesNotFit(int idx, string value, string typeName) =>
+        new($"bad argument #{idx} ({value} does not fit a {typeName})");
+
+    public static int ToInt32(LuaState s, nint L, int idx) => (int)ReadInteger(L, idx, int.MinValue, int.MaxValue, "int");
+    public static long ToInt64(LuaState s, nint L, int idx) => ReadInteger(L, idx, long.MinValue, long.MaxValue, "long");
+    public static uint ToUInt32(LuaState s, nint L, int idx) => (uint)ReadInteger(L, idx, 0, uint.MaxValue, "uint");
+    public static short ToInt16(LuaState s, nint L, int idx) => (short)ReadInteger(L, idx, short.MinValue, short.MaxValue, "short");
+    public static ushort ToUInt16(LuaState s, nint L, int idx) => (ushort)ReadInteger(L, idx, 0, ushort.MaxValue, "ushort");
+    public static byte ToByte(LuaState s, nint L, int idx) => (byte)ReadInteger(L, idx, 0, byte.MaxValue, "byte");
+    public static sbyte ToSByte(LuaState s, nint L, int idx) => (sbyte)ReadInteger(L, idx, sbyte.MinValue, sbyte.MaxValue, "sbyte");
+
+    public static ulong ToUInt64(LuaState s, nint L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNUMBER:
+                {
+                    double d = lua_tonumber(L, idx);
+                    if (d != Math.Floor(d)) throw NoInteger(idx, FormatNumber(d), "ulong");
+                    if (d < 0 || d >= TwoTo64) throw DoesNotFit(idx, FormatNumber(d), "ulong");
+                    return (ulong)d;
+                }
+            case LUA_TCDATA:
+                switch (wrenly_toint64(L, idx, out long v))
+                {
+                    case 1:
+                        if (v < 0) throw DoesNotFit(idx, v.ToString(CultureInfo.InvariantCulture), "ulong");
+                        return (ulong)v;
+                    case 2: return unchecked((ulong)v);
+                }
+                break;
+            case LUA_TSTRING:
+                {
+                    var text = LuaState.ReadString(L, idx).Trim();
+                    if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u)) return u;
+                    if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
+                        throw d != Math.Floor(d) ? NoInteger(idx, text, "ulong") : DoesNotFit(idx, text, "ulong");
+                    break;
+                }
+        }
+        throw Bad(L, idx, "number");
+    }
+
     public static decimal ToDecimal(LuaState s, nint L, int idx) => (decimal)ToDouble(s, L, idx);
 
     public static char ToChar(LuaState s, nint L, int idx)
@@ -229,6 +328,23 @@ internal static class LuaConvert
     // ---- pushers ----
 
     public static void PushNumber(LuaState s, nint L, double v) => lua_pushnumber(L, v);
+
+    /// <summary>Largest magnitude a double holds exactly together with all smaller integers.</summary>
+    private const long ExactInDouble = 1L << 53;
+
+    /// <summary>A plain number up to 2^53 in magnitude, beyond that a boxed int64_t, so no digit is lost.</summary>
+    public static void PushInt64(LuaState s, nint L, long v)
+    {
+        if (v >= -ExactInDouble && v <= ExactInDouble) lua_pushnumber(L, v);
+        else wrenly_pushint64(L, v, 0);
+    }
+
+    /// <summary>A plain number up to 2^53, beyond that a boxed uint64_t.</summary>
+    public static void PushUInt64(LuaState s, nint L, ulong v)
+    {
+        if (v <= ExactInDouble) lua_pushnumber(L, v);
+        else wrenly_pushint64(L, unchecked((long)v), 1);
+    }
     public static void PushBool(LuaState s, nint L, bool v) => lua_pushboolean(L, v ? 1 : 0);
 
     public static void PushStr(LuaState s, nint L, string? v)
@@ -302,8 +418,13 @@ internal static class LuaConvert
         if (t == typeof(void)) return Expression.Block(typeof(int), value, Expression.Constant(0));
         Expression push;
         var plain = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
-        if (plain == typeof(double) || plain == typeof(float) || plain == typeof(int) || plain == typeof(long) || plain == typeof(uint)
-            || plain == typeof(short) || plain == typeof(ushort) || plain == typeof(byte) || plain == typeof(sbyte) || plain == typeof(ulong))
+        if (plain == typeof(long) || plain == typeof(ulong))
+        {
+            Expression v = t.IsEnum ? Expression.Convert(value, plain) : value;
+            push = Expression.Call(M(plain == typeof(long) ? nameof(PushInt64) : nameof(PushUInt64)), s, L, v);
+        }
+        else if (plain == typeof(double) || plain == typeof(float) || plain == typeof(int) || plain == typeof(uint)
+            || plain == typeof(short) || plain == typeof(ushort) || plain == typeof(byte) || plain == typeof(sbyte))
         {
             Expression v = t.IsEnum ? Expression.Convert(value, plain) : value;
             push = Expression.Call(M(nameof(PushNumber)), s, L, plain == typeof(double) ? v : Expression.Convert(v, typeof(double)));

@@ -125,8 +125,13 @@ internal sealed class MethodGroup
                 }
             case LUA_TBOOLEAN:
                 return t == typeof(bool) ? 3 : t == typeof(object) ? 1 : 0;
+            case LUA_TCDATA:
+                if (t == typeof(long) || t == typeof(ulong)) return 3;
+                if (IsInteger(t) || t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return 2;
+                return t == typeof(object) ? 1 : 0;
             case LUA_TSTRING:
                 if (t == typeof(string)) return 3;
+                if (t == typeof(long) || t == typeof(ulong)) return 1;
                 if (t == typeof(byte[]) || t == typeof(LuaByteBuffer)) return 2;
                 return t.IsEnum || t == typeof(char) || t == typeof(object) ? 1 : 0;
             case LUA_TTABLE:

@@ -20,6 +20,9 @@ internal static unsafe class LuaApi
     public const int LUA_TNONE = -1, LUA_TNIL = 0, LUA_TBOOLEAN = 1, LUA_TLIGHTUSERDATA = 2, LUA_TNUMBER = 3,
         LUA_TSTRING = 4, LUA_TTABLE = 5, LUA_TFUNCTION = 6, LUA_TUSERDATA = 7, LUA_TTHREAD = 8;
 
+    /// <summary>LuaJIT's FFI values (boxed 64-bit integers among them).</summary>
+    public const int LUA_TCDATA = 10;
+
     public const int LUA_OK = 0, LUA_YIELD = 1, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRERR = 5;
     public const int LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3, LUA_GCCOUNTB = 4;
 
@@ -75,6 +78,14 @@ internal static unsafe class LuaApi
     [DllImport(Glue)] public static extern void wrenly_newobj(nint L, int handle, int mtref);
     [DllImport(Glue)] public static extern nint wrenly_errhandler_ptr();
     [DllImport(Glue)] public static extern int wrenly_fullgc(nint L);
+    [DllImport(Glue)] public static extern int wrenly_pcall(nint L, int nargs, int nresults, int errfunc);
+    [DllImport(Glue)] public static extern int wrenly_meminstall(nint L);
+    [DllImport(Glue)] public static extern void wrenly_memlimit(nint L, long bytes);
+    [DllImport(Glue)] public static extern long wrenly_memused(nint L);
+    [DllImport(Glue)] public static extern void wrenly_close(nint L);
+    [DllImport(Glue)] public static extern int wrenly_int64init(nint L);
+    [DllImport(Glue)] public static extern int wrenly_toint64(nint L, int idx, out long value);
+    [DllImport(Glue)] public static extern int wrenly_pushint64(nint L, long value, int isUnsigned);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);

@@ -22,6 +22,7 @@ public class CallBridgeTests
                 return type(n) .. ':' .. tostring(n), s, tostring(b), #buf, buf:byte(2), obj.name
             end
             function Echo.Fails() local t = nil; return t.field end
+            function Echo.Hog() local t = {} for i = 1, 1e9 do t[i] = { i } end end
             function Echo.CatchHost()
                 local ok, err = pcall(Thrower.Fail, 'no')
                 return ok, err
@@ -42,6 +43,27 @@ public class CallBridgeTests
         Assert.Equal(1.5, many[0]);
         Assert.Equal(false, many[2]);
         Assert.Null(many[3]);
+    }
+
+    [Fact]
+    public void A_script_that_allocates_without_end_is_stopped_at_the_configured_cap_and_the_host_goes_on()
+    {
+        var before = LuaManager.MemoryLimitBytes;
+        LuaManager.MemoryLimitBytes = 48L * 1024 * 1024;
+        try
+        {
+            using var host = new HostBoot(scripts: Scripts);
+            Assert.Equal(48L * 1024 * 1024, host.LuaManager!.Lua!.MemoryLimit);
+            var e = Assert.Throws<LuaException>(() => Util.CallMethod("Echo", "Hog"));
+            Assert.Contains("not enough memory", e.Message);
+            Assert.Equal([1.0, "two"], Util.CallMethod("Echo", "Many", 1, "two"));
+            host.World.RunFrames(3);
+            Assert.InRange(host.LuaManager.Lua.MemoryBytes, 0, 24L * 1024 * 1024);
+        }
+        finally
+        {
+            LuaManager.MemoryLimitBytes = before;
+        }
     }
 
     [Fact]

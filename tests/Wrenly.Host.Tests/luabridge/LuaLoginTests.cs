@@ -84,4 +84,69 @@ public class LuaLoginTests
         Assert.True(net.IsActive());
         Assert.DoesNotContain("neterr", Events());
     }
+
+    private const string WideNetwork = """
+        require "Logic/LoginProc"
+        Network = { events = {} }
+        local function note(e) table.insert(Network.events, e) end
+        local net
+        function Network.Start() end
+        function Network.Unload() end
+        function Network.OnNetErr() note('neterr') end
+        function Network.OnLoginOk(body)
+            local r = LoginProc.ReadLoginReply(body)
+            net = LuaFramework.LuaHelper.GetNetManager()
+            net:SetSid(r.sid)
+            Network.sid = r.sid
+            note('login ' .. type(r.sid) .. ' ' .. tostring(r.sid))
+            local b = LuaFramework.ByteBuffer()
+            b:WriteLong(r.sid)
+            net:SendWithMsg(5020, LuaByteBuffer(b:ToBytes()))
+        end
+        function Network.GameActionProc(running, typeId, errId, body)
+            local r = LuaFramework.ByteBuffer(body)
+            if typeId == 5020 then
+                -- the server answers with the session id and the top of the unsigned range
+                local sid, top = r:ReadLong(), r:ReadULong()
+                note('reply ' .. tostring(sid == Network.sid) .. ' ' .. tostring(top))
+                local b = LuaFramework.ByteBuffer()
+                b:WriteLong(sid)
+                b:WriteULong(top)
+                b:WriteLong(LuaFramework.Util.Long((tostring(sid):gsub('LL$', ''))))
+                net:SendWithMsg(5030, LuaByteBuffer(b:ToBytes()))
+            else
+                note('done ' .. typeId)
+            end
+        end
+        function Network.OnTimeOut(typeId, body) note('timeout') end
+        """;
+
+    [Theory]
+    [InlineData((1L << 53) + 8, "cdata 9007199254741000LL")]
+    [InlineData(long.MaxValue, "cdata 9223372036854775807LL")]
+    [InlineData(-(1L << 53) - 8, "cdata -9007199254741000LL")]
+    public void Session_ids_beyond_doubles_and_unsigned_values_travel_through_lua_exactly(long sid, string seen)
+    {
+        using var server = new GameServer { NextSid = sid }.Start();
+        server.OnGameAction = r => r.TypeId == 5020
+            ? new GameReply(5020, [.. r.Body, .. BitConverter.GetBytes(ulong.MaxValue)])
+            : null;
+        using var host = new HostBoot(scripts: new Dictionary<string, string>
+        {
+            ["Logic/LoginProc.lua"] = ContentScript("Logic/LoginProc.lua"),
+            ["Logic/Network.lua"] = WideNetwork,
+        });
+        string[] Events() => ((string)host.LuaManager!.Lua!.DoString("return table.concat(Network.events, '|')")[0]!)
+            .Split('|', StringSplitOptions.RemoveEmptyEntries);
+
+        var net = AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)!;
+        net.Login("guest", "127.0.0.1:" + server.Port, 1, "uid-64", "", "sign", 0, "desktop", true);
+        RunUntil(host, () => Events().Any(e => e.StartsWith("done ") || e is "neterr" or "timeout"));
+
+        Assert.Equal(["login " + seen, "reply true 18446744073709551615ULL", "done 5030"], Events());
+        // every action carried the exact id, so the server never ended the session
+        Assert.All(server.Actions, a => Assert.Equal(sid, a.Sid));
+        var last = server.Actions.Last().Body;
+        Assert.Equal((sid, ulong.MaxValue, sid), (BitConverter.ToInt64(last, 0), BitConverter.ToUInt64(last, 8), BitConverter.ToInt64(last, 16)));
+    }
 }

@@ -59,15 +59,58 @@ public sealed class MsgQueueTests : IDisposable
     }
 
     [Fact]
-    public void Open_to_a_port_where_nothing_listens_fails_and_closes()
+    public void Open_to_a_port_where_nothing_listens_closes_the_queue()
     {
         int port = Port;
         _listener.Stop();
         var q = new MsgQueue("rmq", (_, _) => { });
-        Assert.False(q.Open("127.0.0.1", port));
-        Assert.True(q.IsClosed());
+        Assert.True(q.Open("127.0.0.1", port));
+        Eventually.True(q.IsClosed, "the refused connection");
+        Assert.False(q.IsConnected);
         Assert.Equal(1, _log.Count(LogLevel.Info, "closed: OpenErrClose"));
         Assert.True(_log.Has(LogLevel.Info, $"ip:127.0.0.1, port:{port}"));
+    }
+
+    [Fact]
+    public void Open_returns_before_a_gateway_that_does_not_answer_and_sends_once_it_does()
+    {
+        // A listener with a full accept queue drops new handshakes, as a gateway that does not answer would.
+        using var gate = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        gate.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        gate.Listen(1);
+        var port = ((IPEndPoint)gate.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                f.Connect(IPAddress.Loopback, port);
+                fillers.Add(f);
+            }
+            var q = new MsgQueue("rmq", (_, _) => { });
+            q.SendMsg(2120, null);
+            Assert.True(q.Open("127.0.0.1", port));
+            Assert.False(q.IsConnected);
+            Assert.False(q.IsClosed());
+
+            // the gateway takes its waiting connections: the queue's retried handshake gets through
+            gate.Accept().Dispose();
+            gate.Accept().Dispose();
+            using var peer = gate.Accept();
+            Eventually.True(() => q.IsConnected, "the connection");
+            var expected = new MsgQueue("p", (_, _) => { }).packMsg(2120, 1, null);
+            var got = new byte[expected.Length];
+            peer.ReceiveTimeout = (int)Eventually.Limit.TotalMilliseconds;
+            int at = 0;
+            while (at < got.Length) at += peer.Receive(got, at, got.Length - at, SocketFlags.None);
+            Assert.Equal(expected, got);
+            q.Close();
+        }
+        finally
+        {
+            foreach (var f in fillers) f.Dispose();
+        }
     }
 
     [Fact]

@@ -98,18 +98,26 @@ public sealed class SessionTests : IDisposable
     public void One_action_is_in_flight_at_a_time()
     {
         LogIn();
+        // Replies wait for the test's word: an echo quicker than the rest of the step would end the wait unseen.
+        _server.OnGameAction = r => new GameReply(r.TypeId, r.Body, Held: true);
         Send((ActID)5060, "a");
         Send((ActID)5090, "b");
         Send((ActID)5140, "c");
         _d.Step(0.016);
         Assert.Equal((ActID)5060, _c.CurWaitingTypeId);
         Assert.Equal(2, _c.UnsentCount);
+        Eventually.True(() => _server.Actions.Count == 1, "the first request");
+        for (int i = 0; i < 5; i++) _d.Step(0.016);
+        Assert.Single(_server.Actions);
+        _server.ReleaseHeld();
         _d.StepUntil(() => _actions.Count == 1, "the first reply");
         Assert.Single(_server.Actions);
         Assert.Equal(2, _c.UnsentCount);
         _d.Step(0.016);
         Assert.Equal((ActID)5090, _c.CurWaitingTypeId);
         Assert.Equal(1, _c.UnsentCount);
+        Eventually.True(() => _server.Actions.Count == 2, "the second request");
+        _server.ReleaseHeld();
         _d.StepUntil(() => _actions.Count == 2, "the second reply");
         Assert.Equal([5060u, 5090u], _actions.Select(a => a.type));
     }
@@ -119,19 +127,22 @@ public sealed class SessionTests : IDisposable
     {
         LogIn();
         Send(ActID.Test, "err 1");
-        Send((ActID)5060, "next");
+        // held by the server, so that its reply cannot end the wait within the step that sends it
+        Send(ActID.Test, "slow");
         _d.Step(0.016);
         _d.StepUntil(() => _actions.Count == 1, "the error reply");
         Assert.Equal((true, 5010u, 5011u, (byte[]?)null), _actions[0]);
         Assert.True(_log.Has(LogLevel.Info, "proc msg:Test, err:Err_Test"));
         _d.Step(0.016);
-        Assert.Equal((ActID)5060, _c.CurWaitingTypeId);
+        Assert.Equal(ActID.Test, _c.CurWaitingTypeId);
+        Assert.Equal(0, _c.UnsentCount);
     }
 
     [Fact]
     public void An_unawaited_action_goes_out_without_a_wait_and_the_next_follows_in_the_next_step()
     {
         LogIn();
+        _server.OnGameAction = r => r.TypeId == 5060 ? new GameReply(r.TypeId, r.Body, Held: true) : null;
         _c.AddUnwaitActID((ActID)5130);
         _c.AddUnwaitActID((ActID)5130);
         Send((ActID)5130, "n");
@@ -275,13 +286,48 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
-    public void An_unreachable_gateway_fails_at_once()
+    public void An_unreachable_gateway_is_reported_by_the_next_step()
     {
         var port = _server.Port;
         _server.Stop();
-        Assert.False(_c.GetServerStatusListReq($"127.0.0.1:{port}"));
+        Assert.True(_c.GetServerStatusListReq($"127.0.0.1:{port}"));
+        _d.StepUntil(() => _events.Count > 0, "the connection error");
         Assert.Equal(["OnNetErr"], _events);
-        Assert.False(_c.Login("dev", $"127.0.0.1:{port}", 1, "", "", "", 0, "", true));
+        Assert.True(_c.Login("dev", $"127.0.0.1:{port}", 1, "", "", "", 0, "", true));
+        _d.StepUntil(() => _events.Count > 1, "the second connection error");
+        Assert.Equal(["OnNetErr", "OnNetErr"], _events);
+        Assert.Equal(C.Status.Closed, _c.CurrentStatus);
+    }
+
+    [Theory]
+    [InlineData(ActID.Test)]
+    [InlineData((ActID)5060)]
+    public void A_reply_that_cannot_be_deciphered_ends_the_wait_as_a_time_out(ActID id)
+    {
+        LogIn();
+        _server.OnGameAction = r => r.TypeId == (uint)id ? new GameReply(r.TypeId, r.Body) { BadPadding = true } : null;
+        Send(id, "unreadable");
+        _d.Step(0.016);
+        _d.StepUntil(() => _timeouts.Count == 1, "the report of the unreadable reply");
+        Assert.Equal(id, _timeouts[0].id);
+        Assert.Equal("unreadable", Encoding.UTF8.GetString(_timeouts[0].body!));
+        Assert.Empty(_actions);
+        Assert.Equal(ActID.NONE, _c.CurWaitingTypeId);
+        Assert.Contains(_log.Sink.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"reply {ActIDs.Name((uint)id)} cannot be read"));
+        // the session goes on: the next action is sent and answered
+        _server.OnGameAction = null;
+        Send((ActID)5070, "after");
+        _d.StepUntil(() => _actions.Count == 1, "the next reply");
+        Assert.Equal("after", Encoding.UTF8.GetString(_actions[0].body!));
+    }
+
+    [Fact]
+    public void A_login_reply_that_cannot_be_deciphered_is_a_connection_error()
+    {
+        _server.OnGameAction = null;
+        Assert.True(_c.Login("dev", Gateway, 1, "uid-7", "tmp-7", GameServer.BadPaddingSign, 4, "desktop", false));
+        _d.StepUntil(() => _events.Contains("OnNetErr"), "the connection error");
+        Assert.DoesNotContain("OnLoginOK", _events);
         Assert.Equal(C.Status.Closed, _c.CurrentStatus);
     }
 

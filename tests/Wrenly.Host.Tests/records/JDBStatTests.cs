@@ -93,10 +93,25 @@ public sealed class JDBStatTests : IDisposable
     }
 
     [Fact]
-    public void Closed_or_unusable_it_answers_false_logging_once_per_new_key()
+    public void A_statistics_database_that_is_not_one_is_moved_aside_and_made_anew()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_rig.StatFile)!);
         File.WriteAllText(_rig.StatFile, "this is not a database, just some text that is long enough to have a header");
+        var stat = _rig.StartStat(At(2026, 5, 2));
+        Assert.True(stat.IsOpen);
+        Assert.Equal(1, _rig.Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("statistics: the database ", StringComparison.Ordinal)));
+        Assert.True(File.Exists(_rig.StatFile + ".corrupt"));
+        Assert.True(stat.AddLog("u1", "reading"));
+        _rig.Restart();
+        Assert.Single(_rig.StartStat(At(2026, 5, 2)).Logs);
+        Assert.Equal(1, _rig.Logs.Entries.Count(e => e.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Closed_or_unusable_it_answers_false_logging_once_per_new_key()
+    {
+        // a folder where the database file should be: nothing to move aside, nothing to open
+        Directory.CreateDirectory(_rig.StatFile);
         var broken = _rig.StartStat(At(2026, 5, 2));
         Assert.True(_rig.Logs.Contains(LogLevel.Error, "JDBStat: fail to open stat db"));
         Assert.False(broken.IsOpen);
@@ -105,7 +120,7 @@ public sealed class JDBStatTests : IDisposable
         Assert.Equal(1, _rig.Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("JDBStat: AddLog(u1, reading)", StringComparison.Ordinal)));
         _rig.Restart();
 
-        File.Delete(_rig.StatFile);
+        Directory.Delete(_rig.StatFile);
         var stat = _rig.StartStat(At(2026, 5, 2));
         Assert.True(stat.AddLog("u1", "reading"));
         stat.Close();

@@ -211,11 +211,9 @@ public sealed class UserActionLogWriterTests : IDisposable
         Assert.Equal(1, first.LastId);
     }
 
-    public enum Damage { Garbage, FolderInsteadOfFile, FileInsteadOfFolder }
+    public enum Damage { FolderInsteadOfFile, FileInsteadOfFolder }
 
     [Theory]
-    [InlineData(Damage.Garbage)]
-    [InlineData(Damage.FolderInsteadOfFile)]
     [InlineData(Damage.FileInsteadOfFolder)]
     public void An_unusable_database_leaves_the_writer_closed_and_the_app_running(Damage damage)
     {
@@ -223,10 +221,6 @@ public sealed class UserActionLogWriterTests : IDisposable
         new Random(7).NextBytes(garbage);
         switch (damage)
         {
-            case Damage.Garbage:
-                Directory.CreateDirectory(Path.GetDirectoryName(_rig.UarFile)!);
-                File.WriteAllBytes(_rig.UarFile, garbage);
-                break;
             case Damage.FolderInsteadOfFile:
                 Directory.CreateDirectory(_rig.UarFile);
                 break;
@@ -243,8 +237,52 @@ public sealed class UserActionLogWriterTests : IDisposable
         _rig.World.RunFrames(3);
         _rig.Round(w);
         Assert.Empty(_server.Log.Batches);
-        // The damaged file is left as it was, for whoever wants to look at it.
-        if (damage == Damage.Garbage) Assert.Equal(garbage, File.ReadAllBytes(_rig.UarFile));
+    }
+
+    public enum Harm { Garbage, Text, DamagedPages }
+
+    [Theory]
+    [InlineData(Harm.Garbage)]
+    [InlineData(Harm.Text)]
+    [InlineData(Harm.DamagedPages)]
+    public void A_damaged_database_is_moved_aside_with_one_warning_and_recording_goes_on(Harm harm)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_rig.UarFile)!);
+        switch (harm)
+        {
+            case Harm.Garbage:
+                var garbage = new byte[4096];
+                new Random(7).NextBytes(garbage);
+                File.WriteAllBytes(_rig.UarFile, garbage);
+                break;
+            case Harm.Text:
+                File.WriteAllText(_rig.UarFile, "this is not a database, just some text that is long enough to have a header");
+                break;
+            case Harm.DamagedPages:
+                _rig.StartWriter(_server.Url);
+                for (int i = 0; i < 400; i++) Assert.True(UserActionLogWriter.AddUALog("record number " + i + new string('x', 40)));
+                _rig.Restart();
+                // the pages after the first, where the records lie, overwritten
+                using (var f = new FileStream(_rig.UarFile, FileMode.Open, FileAccess.Write))
+                {
+                    f.Position = 4096 * 2;
+                    f.Write(Enumerable.Repeat((byte)0x5A, 4096 * 3).ToArray());
+                }
+                break;
+        }
+        var damaged = File.ReadAllBytes(_rig.UarFile);
+        int logged = _rig.Logs.Entries.Count;
+
+        var w = _rig.StartWriter(_server.Url);
+        Assert.True(w.IsOpen);
+        Assert.Equal(1, _rig.Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("action log: the database ", StringComparison.Ordinal)
+            && e.Message.Contains("moved aside to " + _rig.UarFile + ".corrupt", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_rig.Logs.Entries.Skip(logged), e => e.Level == LogLevel.Error);
+        Assert.Equal(damaged, File.ReadAllBytes(_rig.UarFile + ".corrupt"));
+        Assert.True(UserActionLogWriter.AddUALog("after the damage"));
+        Assert.Equal(1, w.LastId);
+        _rig.Round(w);
+        Assert.Equal(["after the damage"], _server.Log.Batches.SelectMany(b => b.Lines));
     }
 
     private static int ClosedPort()

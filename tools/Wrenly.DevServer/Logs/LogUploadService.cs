@@ -29,6 +29,8 @@ public sealed class LogUploadService : IDevService, IDisposable
 
     /// <summary>While set, uploads wait unanswered until <see cref="ReleaseStalled"/> (or the client gives up).</summary>
     public bool Stall { get; set; }
+    /// <summary>How long the answer waits after the batch is stored (a slow network or a busy server).</summary>
+    public TimeSpan AnswerDelay { get; set; }
 
     /// <summary>Uploads waiting in a stall now.</summary>
     public int StalledCount => Volatile.Read(ref _stalled);
@@ -114,6 +116,11 @@ public sealed class LogUploadService : IDevService, IDisposable
         var body = status == 200 ? ReplyBody : "refused by switch";
         var batch = new LogBatch(part.Name, part.FileName, part.ContentType, form.Files.Count + form.Count, data, lines, status, body);
         lock (_gate) _batches.Add(batch);
+        if (AnswerDelay > TimeSpan.Zero)
+        {
+            try { await Task.Delay(AnswerDelay, request.HttpContext.RequestAborted).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return Results.Empty; }
+        }
         return Results.Text(body, "text/plain; charset=utf-8", Encoding.UTF8, status);
     }
 
