@@ -58,6 +58,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
         _planned.Clear();
         _requests.Clear();
         Standing = StoreFault.None;
+        SigningKeyPem = DevSigningKey;
         Release();
     }
 
@@ -206,6 +207,42 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
     }
 
     private Stream? Open(string key)
+    {
+        var stream = OpenStored(key);
+        if (stream is not null || SigningKeyPem is null || !key.EndsWith(SignatureSuffix, StringComparison.Ordinal)) return stream;
+        // A manifest without a signature file is signed as it is served, the way the packer signs.
+        using var manifest = OpenStored(key[..^4]);
+        if (manifest is null) return null;
+        using var copy = new MemoryStream();
+        manifest.CopyTo(copy);
+        return new MemoryStream(System.Text.Encoding.ASCII.GetBytes(Sign(copy.ToArray(), SigningKeyPem)), writable: false);
+    }
+
+    public const string SignatureSuffix = "files.txt.sig";
+
+    /// <summary>The PEM private key that signs manifests served without a signature file; null serves them unsigned.</summary>
+    public string? SigningKeyPem { get; set; } = DevSigningKey;
+
+    /// <summary>The development key pair's private half, which the app trusts by default.</summary>
+    public static readonly string DevSigningKey = ReadDevKey();
+
+    private static string ReadDevKey()
+    {
+        using var stream = typeof(ResourceStoreService).Assembly.GetManifestResourceStream("dev-manifest-private.pem")!;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The base64 RSA-PSS (SHA-256) signature of a manifest, as files.txt.sig holds it.</summary>
+    public static string Sign(byte[] manifest, string privateKeyPem)
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create();
+        rsa.ImportFromPem(privateKeyPem);
+        return Convert.ToBase64String(rsa.SignData(manifest, System.Security.Cryptography.HashAlgorithmName.SHA256,
+            System.Security.Cryptography.RSASignaturePadding.Pss)) + "\n";
+    }
+
+    private Stream? OpenStored(string key)
     {
         if (_files.TryGetValue(key, out var data)) return new MemoryStream(data, writable: false);
         if (Root is null || key.Length == 0) return null;
