@@ -42,9 +42,25 @@ public static class ManifestSignature
         byte[] sig;
         try { sig = Convert.FromBase64String(Encoding.ASCII.GetString(signature).Trim()); }
         catch (FormatException) { return false; }
-        using var rsa = LoadPublicKey(publicKeyPem);
-        try { return rsa.VerifyData(manifest, sig, HashAlgorithmName.SHA256, RSASignaturePadding.Pss); }
-        catch (CryptographicException) { return false; }
+        lock (Keys)
+        {
+            // Parsing the PEM costs more than the check itself; the settings' key is parsed once.
+            if (!Keys.TryGetValue(publicKeyPem, out var rsa))
+            {
+                if (Keys.Count > 8) Clear();
+                Keys[publicKeyPem] = rsa = LoadPublicKey(publicKeyPem);
+            }
+            try { return rsa.VerifyData(manifest, sig, HashAlgorithmName.SHA256, RSASignaturePadding.Pss); }
+            catch (CryptographicException) { return false; }
+        }
+    }
+
+    private static readonly Dictionary<string, RSA> Keys = new(StringComparer.Ordinal);
+
+    private static void Clear()
+    {
+        foreach (var k in Keys.Values) k.Dispose();
+        Keys.Clear();
     }
 
     /// <summary>A public key from PEM text; throws <see cref="ArgumentException"/> for text that holds none.</summary>
