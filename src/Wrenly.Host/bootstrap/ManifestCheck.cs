@@ -19,7 +19,7 @@ public static class ManifestCheck
     public sealed class Plan
     {
         public List<Download> Queue { get; } = [];
-        public List<string> Changed { get; } = [];
+        public List<(string Path, string Md5)> Changed { get; } = [];
     }
 
     /// <summary>
@@ -57,7 +57,7 @@ public static class ManifestCheck
         }
         var md5 = fields.Length > 1 ? fields[1].Trim() : "";
         if (stage.Compare(name, md5) is not { } staged) return name;
-        plan.Changed.Add(name);
+        plan.Changed.Add((name, md5));
         if (!staged.Ready) plan.Queue.Add(new Download(baseUrl + name + "?v=" + v, staged.Staged, md5));
         return name;
     }

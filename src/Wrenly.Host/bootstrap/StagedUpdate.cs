@@ -11,7 +11,8 @@ namespace Wrenly.Host.Bootstrap;
 /// inside the data folder and verified there; only when every one is verified are they moved over the installed
 /// copies, one rename per file. Before the first rename a journal names every file (and the resource version to
 /// record); a start that finds a journal finishes the swap, so a kill between two renames never leaves a mix.
-/// Staged files that survive a failed update are reused by the next one when their MD5 still matches.
+/// Staged files that survive a failed update are reused by the next one: each is staged under its expected MD5,
+/// so a partial file is only ever resumed towards the same bytes.
 /// </summary>
 public sealed class StagedUpdate
 {
@@ -51,12 +52,17 @@ public sealed class StagedUpdate
 
     public static string StagingRoot(string dataPath) => WithSlash(dataPath) + RootName + "/";
 
-    /// <summary>Where a manifest path is staged.</summary>
-    public string StagedPath(string relative) => Staging + FilesFolder + relative;
+    /// <summary>Where a manifest path with its expected MD5 is staged.</summary>
+    public string StagedPath(string relative, string md5) => Staging + FilesFolder + md5 + "/" + relative;
 
     /// <summary>A staged path back to the installed path it stands for; other paths stay as they are.</summary>
-    public string InstalledPath(string path) =>
-        path.StartsWith(Staging + FilesFolder, StringComparison.Ordinal) ? Target + path[(Staging.Length + FilesFolder.Length)..] : path;
+    public string InstalledPath(string path)
+    {
+        if (!path.StartsWith(Staging + FilesFolder, StringComparison.Ordinal)) return path;
+        var rest = path[(Staging.Length + FilesFolder.Length)..];
+        var slash = rest.IndexOf('/');
+        return slash < 0 ? path : Target + rest[(slash + 1)..];
+    }
 
     /// <summary>
     /// One manifest entry against the installed copy: null when the installed file already matches, otherwise the
@@ -66,7 +72,7 @@ public sealed class StagedUpdate
     {
         var installed = Target + relative;
         if (File.Exists(installed) && Md5Is(installed, md5)) return null;
-        var staged = StagedPath(relative);
+        var staged = StagedPath(relative, md5);
         var dir = Path.GetDirectoryName(staged);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         return (staged, File.Exists(staged) && Md5Is(staged, md5));
@@ -82,16 +88,18 @@ public sealed class StagedUpdate
     /// Swaps every verified staged file in (plus <paramref name="manifest"/> as the folder's "files.txt", last),
     /// records <paramref name="version"/> through <paramref name="recordVersion"/>, then clears the staging folder.
     /// </summary>
-    public void Commit(IReadOnlyList<string> relatives, byte[] manifest, int? version, Action<int>? recordVersion)
+    public void Commit(IReadOnlyList<(string Path, string Md5)> files, byte[] manifest, int? version, Action<int>? recordVersion)
     {
-        Directory.CreateDirectory(Staging + FilesFolder);
-        WriteDurably(StagedPath(ResourceManifest.FileName), manifest);
+        var manifestMd5 = Convert.ToHexStringLower(MD5.HashData(manifest));
+        var stagedManifest = StagedPath(ResourceManifest.FileName, manifestMd5);
+        Directory.CreateDirectory(Path.GetDirectoryName(stagedManifest)!);
+        WriteDurably(stagedManifest, manifest);
         var journal = new StringBuilder();
         journal.Append(JournalHeader).Append('\n');
         journal.Append("target ").Append(Target).Append('\n');
         if (version is { } v) journal.Append("version ").Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var r in relatives) journal.Append("file ").Append(r).Append('\n');
-        journal.Append("file ").Append(ResourceManifest.FileName).Append('\n');
+        foreach (var (path, md5) in files.Append((ResourceManifest.FileName, manifestMd5)))
+            journal.Append("file ").Append(md5).Append(' ').Append(path).Append('\n');
         var temp = JournalPath + ".tmp";
         WriteDurably(temp, Encoding.UTF8.GetBytes(journal.ToString()));
         // The rename is the commit point: from here on the swap is finished, now or at the next start.
@@ -136,9 +144,12 @@ public sealed class StagedUpdate
                 && int.TryParse(line.AsSpan("version ".Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
                 version = v;
             if (!line.StartsWith("file ", StringComparison.Ordinal)) continue;
-            var rel = line["file ".Length..];
-            if (!ResourceManifest.IsSafeRelativePath(rel)) continue;
-            var staged = staging + FilesFolder + rel;
+            var entry = line["file ".Length..];
+            var space = entry.IndexOf(' ');
+            if (space <= 0) continue;
+            var (md5, rel) = (entry[..space], entry[(space + 1)..]);
+            if (!ResourceManifest.IsSafeRelativePath(rel) || !ResourceManifest.IsMd5(md5)) continue;
+            var staged = staging + FilesFolder + md5 + "/" + rel;
             // Gone means renamed already, before a kill.
             if (!File.Exists(staged)) continue;
             var installed = target + rel;

@@ -84,9 +84,15 @@ public static class HttpFile
                 // DownloadErr and FileOpenErr keep the partial file: the next attempt resumes after it.
             }
         }
+        // A partial file in an update's staging folder is resumed by the next update; anywhere else it is not the
+        // file that was asked for, and nothing would come back for it.
+        if (!IsStaged(savepath)) TryDelete(savepath);
         m_progressNotify?.Invoke(0, savepath, "失败", false);
         return false;
     }
+
+    private static bool IsStaged(string savepath) =>
+        savepath.Contains("/" + Bootstrap.StagedUpdate.RootName + "/", StringComparison.Ordinal);
 
     public static Err DownloadFileOnce(string url, string savepath, string md5) => DownloadFileOnce(url, savepath, md5, CancellationToken.None);
 

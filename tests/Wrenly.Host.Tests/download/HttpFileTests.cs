@@ -96,6 +96,21 @@ public sealed class HttpFileTests : IDisposable
         Assert.Equal(data, File.ReadAllBytes(save));
     }
 
+    [Theory]
+    [InlineData("out/cut.bin", false)]
+    [InlineData("data/.update/res/files/cut.bin", true)]
+    public void A_file_cut_three_times_is_removed_unless_an_update_resumes_it_later(string relative, bool kept)
+    {
+        var (url, _, md5, _) = Serve("cut.bin", 12_000);
+        var save = Path.Combine(_dir.Path, relative);
+        _server.Store.Plan("f/cut.bin", StoreFault.CutAfter(100), StoreFault.CutAfter(100), StoreFault.CutAfter(100));
+
+        Assert.False(HttpFile.DownloadFile(url, save, md5));
+
+        Assert.Equal(kept, File.Exists(save));
+        if (kept) Assert.Equal(300, new FileInfo(save).Length);
+    }
+
     [Fact]
     public void A_wrong_md5_three_times_fails_after_three_downloads_and_leaves_no_file()
     {

@@ -85,7 +85,7 @@ public sealed class HostileStoreTests(UpdateServer server)
         Assert.Equal(5, rig.Game.GetLocalResVersion());
         Assert.False(GameManager.initialize);
         // Never more than the file's own bytes on disk, whatever the store sent.
-        var staged = rig.Data + StagedUpdate.RootName + "/res/files/data/f3.txt";
+        var staged = StagedUpdate.ForResources(rig.Data).StagedPath("data/f3.txt", Md5(Changed(3)["data/f3.txt"]));
         Assert.True(!File.Exists(staged) || new FileInfo(staged).Length <= Changed(3)["data/f3.txt"].Length);
         StartsAgainOffline(rig, server);
         Assert.Equal(before, Installed(rig));
@@ -109,6 +109,27 @@ public sealed class HostileStoreTests(UpdateServer server)
         foreach (var (path, data) in Changed(2, 3)) Assert.Equal(data, File.ReadAllBytes(rig.Data + path));
         Assert.Equal(7, rig.Game.GetLocalResVersion());
         Assert.False(Directory.Exists(rig.Data + StagedUpdate.RootName + "/res"));
+    }
+
+    [Fact]
+    public void A_part_staged_for_other_bytes_is_never_resumed()
+    {
+        using var rig = NewVersion(server);
+        server.Store.Plan(F3, StoreFault.CutAfter(5000), StoreFault.CutAfter(5000), StoreFault.CutAfter(5000));
+        rig.Start();
+        rig.RunUntil(() => rig.DialogOpen);
+
+        // The store moves on to version 8 before the user retries; f3 has other bytes there.
+        server.Version.ResVersion = 8;
+        var f3 = Encoding.UTF8.GetBytes("file 3 of version 8 " + new string('y', 30000));
+        rig.PublishVersion(8, new Dictionary<string, byte[]>(Changed(2)) { ["data/f3.txt"] = f3 });
+        server.Version.Answer = VersionAnswer.Resources;
+        rig.Game.StartCoroutine(rig.Game.OnCheckUpdateResource());
+        rig.RunUntil(() => GameManager.initialize);
+
+        Assert.Null(Assert.Single(server.Store.RequestsFor("8/StreamingAssets/data/f3.txt")).Range);
+        Assert.Equal(f3, File.ReadAllBytes(rig.Data + "data/f3.txt"));
+        Assert.Equal(8, rig.Game.GetLocalResVersion());
     }
 
     [Fact]
