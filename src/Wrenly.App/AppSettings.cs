@@ -39,6 +39,18 @@ public sealed class AppSettings
     [JsonIgnore] public string? RsaPublicKeyPem { get; private set; }
     /// <summary>Most memory the scripts may hold, in MiB (0 = no cap); a script past it gets the Lua error "not enough memory".</summary>
     public int LuaMemoryLimitMb { get; set; } = 512;
+    /// <summary>The public key (PEM text, or the path of a PEM file) that the store's manifest must be signed with; empty = the development key.</summary>
+    public string ManifestPublicKey { get; set; } = "";
+    /// <summary>Whether a store that serves no files.txt.sig is used anyway (a wrong signature is always refused).</summary>
+    public bool AllowUnsignedStore { get; set; }
+    /// <summary>Largest manifest (files.txt) read from the store, bytes.</summary>
+    public long MaxManifestBytes { get; set; } = 4L << 20;
+    /// <summary>Largest file of a resource update or folder download, bytes.</summary>
+    public long MaxUpdateFileBytes { get; set; } = 1L << 30;
+    /// <summary>Largest remote file the file cache takes, bytes.</summary>
+    public long MaxCacheFileBytes { get; set; } = 64L << 20;
+    /// <summary>Largest answer of any other web request of the scripts, bytes.</summary>
+    public long MaxRequestBytes { get; set; } = 512L << 20;
     public bool NetAvailable { get; set; } = true;
     public bool IsWifi { get; set; } = true;
     /// <summary>The distribution channel the desktop native layer reports ("GetCurrChannel").</summary>
@@ -154,6 +166,9 @@ public sealed class AppSettings
         }
         if (s.Screenshot is not null && s.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
         if (s.LuaMemoryLimitMb < 0) throw new ArgumentException($"luaMemoryLimitMb wants 0 (no cap) or more, not {s.LuaMemoryLimitMb}");
+        foreach (var (name, value) in new[] { ("maxManifestBytes", s.MaxManifestBytes), ("maxUpdateFileBytes", s.MaxUpdateFileBytes),
+                     ("maxCacheFileBytes", s.MaxCacheFileBytes), ("maxRequestBytes", s.MaxRequestBytes) })
+            if (value <= 0) throw new ArgumentException($"{name} wants a number of bytes above 0, not {value}");
         if (SplitHostPort(s.GameGateway) is null) throw new ArgumentException($"gameGateway wants HOST:PORT, not \"{s.GameGateway}\"");
         return s;
     }

@@ -8,9 +8,12 @@ using Wrenly.Engine.Resources;
 using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Engine.Text;
 using Wrenly.Engine.Time;
+using Wrenly.Engine.Web;
 using Wrenly.Host;
 using Wrenly.Host.Bridges;
 using Wrenly.Host.Platform;
+using Wrenly.Host.Bootstrap;
+using Wrenly.Host.FileCache;
 using Wrenly.Host.Luabridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Utilities;
@@ -114,6 +117,15 @@ public sealed class WrenlyApp : IDisposable
         AppConst.VERSION_CHECK_URL = [settings.VersionServer];
         AppConst.TEST_VERSION_CHECK_URL = [settings.VersionServer];
         AppConst.WebUrl = settings.ResourceStore;
+        UpdateSettings.ManifestPublicKey = settings.ManifestPublicKey.Length > 0
+            ? ManifestSignature.ReadKeySetting(settings.ManifestPublicKey) : ManifestSignature.DevPublicKey;
+        try { ManifestSignature.LoadPublicKey(UpdateSettings.ManifestPublicKey).Dispose(); }
+        catch (ArgumentException e) { throw new InvalidOperationException("manifestPublicKey: " + e.Message, e); }
+        UpdateSettings.AllowUnsignedManifests = settings.AllowUnsignedStore;
+        UpdateSettings.MaxManifestBytes = settings.MaxManifestBytes;
+        HttpFile.MaxFileBytes = settings.MaxUpdateFileBytes;
+        RemoteFileCacheMgr.MaxCacheFileBytes = settings.MaxCacheFileBytes;
+        WebRequest.DefaultMaxBytes = settings.MaxRequestBytes;
         // Load has checked the gateway's form; the scripts join the two halves again.
         (AppConst.SocketAddress, AppConst.SocketPort) = AppSettings.SplitHostPort(settings.GameGateway) ?? ("", 0);
         NetConfig.RSA_PUBLIC_KEY = settings.RsaPublicKeyPem ?? NetConfig.DefaultRsaPublicKey;

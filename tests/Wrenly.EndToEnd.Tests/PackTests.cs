@@ -1,4 +1,5 @@
 using Wrenly.Engine.Resources.Bundles;
+using Wrenly.Host.Bootstrap;
 using Wrenly.Pack;
 
 namespace Wrenly.EndToEnd.Tests;
@@ -29,6 +30,29 @@ public class PackTests
         var m = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         Assert.Equal(["common.abpak"], m.GetAllDependencies("home.abpak"));
         bundle.Unload(true);
+    }
+
+    [Fact]
+    public void The_manifest_is_signed_with_the_development_key_or_the_one_given()
+    {
+        using var dir = new TempDir();
+        var dev = Path.Combine(dir.Path, "dev");
+        Packer.Pack(AppRun.Content, dev);
+        var manifest = File.ReadAllBytes(Path.Combine(dev, "files.txt"));
+        var signature = File.ReadAllBytes(Path.Combine(dev, ManifestSignature.FileName));
+        Assert.True(ManifestSignature.Verify(manifest, signature, ManifestSignature.DevPublicKey));
+        // The key pair in the repository is the one the app trusts by default.
+        Assert.Equal(ManifestSignature.DevPublicKey.Trim(), File.ReadAllText(Path.Combine(AppRun.RepoRoot, "tools/Wrenly.Pack/keys/dev-manifest-public.pem")).Trim());
+
+        using var own = System.Security.Cryptography.RSA.Create(2048);
+        var keyFile = Path.Combine(dir.Path, "release.pem");
+        File.WriteAllText(keyFile, own.ExportPkcs8PrivateKeyPem());
+        var released = Path.Combine(dir.Path, "release");
+        Assert.Equal(0, Wrenly.Pack.Program.Main(["--key", keyFile, AppRun.Content, released]));
+        signature = File.ReadAllBytes(Path.Combine(released, ManifestSignature.FileName));
+        Assert.True(ManifestSignature.Verify(manifest, signature, own.ExportSubjectPublicKeyInfoPem()));
+        Assert.False(ManifestSignature.Verify(manifest, signature, ManifestSignature.DevPublicKey));
+        Assert.False(ManifestSignature.Verify([.. manifest, (byte)' '], signature, own.ExportSubjectPublicKeyInfoPem()));
     }
 
     [Theory]

@@ -46,14 +46,27 @@ public static class Packer
         public string[] All = [];
     }
 
-    public static PackResult Pack(string contentDir, string outDir)
+    /// <summary>The development signing key, built into the tool; real stores are signed with a key given by setting.</summary>
+    public static string DevPrivateKey()
     {
+        using var stream = typeof(Packer).Assembly.GetManifestResourceStream(DevKeyResource)
+                           ?? throw new InvalidOperationException("the development signing key is missing from the tool");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public const string DevKeyResource = "dev-manifest-private.pem";
+
+    /// <summary>Packs <paramref name="contentDir"/> into <paramref name="outDir"/>, signing files.txt with <paramref name="privateKeyPem"/> (the development key when null).</summary>
+    public static PackResult Pack(string contentDir, string outDir, string? privateKeyPem = null)
+    {
+        var key = privateKeyPem ?? DevPrivateKey();
         // Templates are checked by building them in a scratch engine, which must not become the caller's engine.
         PackResult? result = null;
         Exception? failure = null;
         var thread = new Thread(() =>
         {
-            try { result = PackHere(Path.GetFullPath(contentDir), Path.GetFullPath(outDir)); }
+            try { result = PackHere(Path.GetFullPath(contentDir), Path.GetFullPath(outDir), key); }
             catch (Exception e) { failure = e; }
         }, 16 << 20);
         thread.Start();
@@ -64,7 +77,7 @@ public static class Packer
 
     private static void ExceptionDispatchInfoThrow(Exception e) => System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
 
-    private static PackResult PackHere(string content, string outDir)
+    private static PackResult PackHere(string content, string outDir, string privateKeyPem)
     {
         var problems = new List<string>();
         if (!Directory.Exists(content)) throw new PackException([$"{content}: no such content folder"]);
@@ -101,7 +114,16 @@ public static class Packer
         files.Add(WriteFile(outDir, AppConst.AssetDir,
             BundleArchive.Write([new BundleArchive.Item(ManifestAsset, ManifestAsset + ".json", AssetKind.Manifest, manifest.ToJson())])));
         foreach (var (rel, _) in resources) WriteFile(outDir, rel, File.ReadAllBytes(Path.Combine(content, rel)));
-        File.WriteAllText(Path.Combine(outDir, ResourceManifest.FileName), ResourceManifest.Format(files), new UTF8Encoding(false));
+        var manifestBytes = new UTF8Encoding(false).GetBytes(ResourceManifest.Format(files));
+        File.WriteAllBytes(Path.Combine(outDir, ResourceManifest.FileName), manifestBytes);
+        // The store serves the signature beside the manifest; the app checks it before it fetches anything listed.
+        string signature;
+        try { signature = ManifestSignature.Sign(manifestBytes, privateKeyPem); }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new PackException([$"the signing key is not a PEM RSA private key: {e.Message}"]);
+        }
+        File.WriteAllText(Path.Combine(outDir, ManifestSignature.FileName), signature, new UTF8Encoding(false));
         return new PackResult(outDir, bundles.Count, scripts.Count, resources.Count, files.OrderBy(f => f.Path, StringComparer.Ordinal).ToList());
     }
 

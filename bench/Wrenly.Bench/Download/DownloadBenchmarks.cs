@@ -12,8 +12,9 @@ namespace Wrenly.Bench.Download;
 /// <summary>
 /// One 256 MiB file from the local resource store (a folder on disk, served by Kestrel on loopback): curl into a
 /// file (the baseline), the worker's verified download in its 5120-byte chunks with a progress report after each
-/// (MD5 of the finished file included), the same with 80 KiB chunks to show what the small chunks cost, and the
-/// MD5 pass alone.
+/// (MD5 of the finished file included, hashed while it is written), the same with 80 KiB chunks to show what the
+/// small chunks cost, the MD5 pass alone, and md5sum of the same file (the second reference: the goal is at least
+/// 0.9× of the slower of curl and md5sum).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class DownloadBenchmarks
@@ -79,6 +80,17 @@ public class DownloadBenchmarks
 
     [Benchmark]
     public string Md5Only() => Wrenly.Host.Utilities.Util.md5file(_source);
+
+    /// <summary>The second reference: the verified download cannot be faster than hashing the bytes once.</summary>
+    [Benchmark]
+    public int Md5sum()
+    {
+        using var p = Process.Start(new ProcessStartInfo("md5sum", [_source]) { UseShellExecute = false, RedirectStandardOutput = true })!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("md5sum failed with " + p.ExitCode);
+        return p.ExitCode;
+    }
 
     private static bool Check(bool ok) => ok ? ok : throw new InvalidOperationException("the download failed");
 }

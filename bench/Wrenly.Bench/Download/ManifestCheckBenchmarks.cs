@@ -83,9 +83,10 @@ public class ManifestCheckBenchmarks
     [Benchmark]
     public int CheckAllPresent()
     {
-        var queue = new List<ManifestCheck.Download>();
+        var plan = new ManifestCheck.Plan();
+        var queue = plan.Queue;
         var facade = AppFacade.Instance;
-        var routine = _runner.Run(ManifestCheck.Run(_manifest, _root, "http://127.0.0.1:1/1/StreamingAssets/", "0", queue,
+        var routine = _runner.Run(ManifestCheck.Run(_manifest, StagedUpdate.ForResources(_root), "http://127.0.0.1:1/1/StreamingAssets/", "0", plan,
             body => facade.SendMessageCommand(NotiConst.UPDATE_CHECK_PROGRESS, body), GameManager.UserJsonPath));
         var frames = 0;
         var watch = new Stopwatch();

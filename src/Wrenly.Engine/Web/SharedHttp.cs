@@ -10,7 +10,11 @@ internal static class SharedHttp
         ConnectTimeout = TimeSpan.FromSeconds(30),
         // Scripts send their own "Cookie" header; a jar would add or drop cookies behind their back.
         UseCookies = false,
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        // Bodies are taken as sent, so a size limit counts the bytes that arrive: a small compressed answer
+        // must not inflate into gigabytes in memory.
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
+        // A loop of redirects ends soon, as a failure (its last 3xx answer), not after fifty round trips.
+        MaxAutomaticRedirections = 10,
     })
     {
         // Each request has its own time-out, counted on the engine clock.

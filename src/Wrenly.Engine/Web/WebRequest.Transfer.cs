@@ -80,6 +80,7 @@ public sealed partial class WebRequest
             _answered = true;
             t.StatusOk = true;
             t.ExpectedBytes = file.Length;
+            t.CheckAnnounced();
             await ReceiveAsync(file, t, ct).ConfigureAwait(false);
         }
         Out(WebRequestResult.Success, null);
@@ -129,6 +130,7 @@ public sealed partial class WebRequest
         _outHeaders = Collect(response.Headers, response.Content.Headers);
         t.StatusOk = code < 400;
         t.ExpectedBytes = response.Content.Headers.ContentLength;
+        t.CheckAnnounced();
         await using (var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
             await ReceiveAsync(body, t, ct).ConfigureAwait(false);
 

@@ -52,6 +52,15 @@ public sealed partial class WebRequest : IAsyncRequest, IDisposable
     public DownloadHandler downloadHandler { get; }
     public WebForm? form { get; }
 
+    /// <summary>
+    /// The body limit of requests that set none: a body is read into memory or onto the disk, so an answer
+    /// without a length, with a false one or a compressed one that inflates without end must stop somewhere.
+    /// </summary>
+    public static long DefaultMaxBytes { get; set; } = 512L << 20;
+
+    /// <summary>Most body bytes (after decompression) this request reads; 0 = <see cref="DefaultMaxBytes"/>, negative = none. Read when sent.</summary>
+    public long maxBytes { get; set; }
+
     /// <summary>Whole seconds, counted on the engine clock from the send; 0 means none. Read when sent.</summary>
     public int timeout { get; set; }
 
@@ -116,7 +125,7 @@ public sealed partial class WebRequest : IAsyncRequest, IDisposable
         _sent = true;
         _owner = owner;
         _cts = new CancellationTokenSource();
-        _transfer = new WebTransfer(url);
+        _transfer = new WebTransfer(url) { MaxBytes = maxBytes == 0 ? DefaultMaxBytes : maxBytes };
         if (timeout > 0) _deadline = owner.Now + timeout;
         owner.Started(this);
         var ct = _cts.Token;

@@ -15,5 +15,22 @@ internal sealed class WebTransfer(string url)
 
     public long Received => Interlocked.Read(ref _received);
 
-    public void AddReceived(int n) => Interlocked.Add(ref _received, n);
+    /// <summary>Most body bytes this transfer may take (after decompression); 0 or less for no limit.</summary>
+    public long MaxBytes { get; init; }
+
+    /// <summary>Counts bytes as they are read; past <see cref="MaxBytes"/> the transfer stops.</summary>
+    public void AddReceived(int n)
+    {
+        var total = Interlocked.Add(ref _received, n);
+        if (MaxBytes > 0 && total > MaxBytes) throw TooLarge();
+    }
+
+    /// <summary>Refuses an announced length over the limit before any of the body is read.</summary>
+    public void CheckAnnounced()
+    {
+        if (MaxBytes > 0 && ExpectedBytes > MaxBytes) throw TooLarge();
+    }
+
+    private DataProcessingException TooLarge() =>
+        new($"the answer of {Url} is larger than the limit of {MaxBytes} bytes", new InvalidDataException("body too large"));
 }

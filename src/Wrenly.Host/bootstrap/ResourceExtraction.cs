@@ -27,26 +27,34 @@ public sealed class ResourceExtraction
 
     public IEnumerator Run()
     {
-        if (Directory.Exists(DataPath)) Directory.Delete(DataPath, recursive: true);
-        Directory.CreateDirectory(DataPath);
-        ResetResVersion?.Invoke();
-
         var infile = ContentPath + ResourceManifest.FileName;
         var outfile = DataPath + ResourceManifest.FileName;
-        if (File.Exists(outfile)) File.Delete(outfile);
         Log.Info(infile);
         Log.Info(outfile);
+        // The packaged manifest is read before anything is wiped: without it there is nothing to extract, and the
+        // copy in the data folder (perhaps a working one) is worth more than an empty folder.
+        byte[]? manifest = null;
         if (Reader.ReadsByRequest)
         {
             using (var request = Reader.Request(infile))
             {
                 yield return request;
-                if (request.succeeded && request.bytes is { } manifestBytes) File.WriteAllBytes(outfile, manifestBytes);
+                if (request.succeeded && request.bytes is { } manifestBytes) manifest = manifestBytes;
                 else Log.Error("packaged manifest {0} could not be read: {1}", infile, request.error ?? "unknown error");
             }
             yield return null;
         }
-        else File.Copy(infile, outfile, overwrite: true);
+        else if (File.Exists(infile)) manifest = File.ReadAllBytes(infile);
+        if (manifest is null)
+        {
+            Log.Error("the packaged resources have no {0}; the data folder is left as it is", ResourceManifest.FileName);
+            yield break;
+        }
+
+        if (Directory.Exists(DataPath)) Directory.Delete(DataPath, recursive: true);
+        Directory.CreateDirectory(DataPath);
+        ResetResVersion?.Invoke();
+        File.WriteAllBytes(outfile, manifest);
         yield return Wait.EndOfFrame;
 
         var entries = ResourceManifest.Parse(File.ReadAllText(outfile));

@@ -26,6 +26,44 @@ public static class ResourceManifest
     }
 
     /// <summary>
+    /// Checks a manifest that came from the network before anything in it is trusted: UTF-8 text whose every
+    /// non-empty line is "path|md5" with 32 hexadecimal digits (later fields ignored), and at least one such line.
+    /// An HTML page, an empty answer or a line of anything else refuses the whole manifest; null means valid,
+    /// otherwise the reason.
+    /// </summary>
+    public static string? Problem(byte[] bytes)
+    {
+        if (bytes.Length == 0) return "the manifest is empty";
+        string text;
+        try { text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (System.Text.DecoderFallbackException) { return "the manifest is not UTF-8 text"; }
+        var n = 0;
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.TrimEnd('\r');
+            if (line.Length == 0) continue;
+            var fields = line.Split('|');
+            if (fields.Length < 2 || fields[0].Trim().Length == 0 || !IsMd5(fields[1].Trim()))
+                return $"line {lineNo} is not path|md5: {Shorten(line)}";
+            n++;
+        }
+        return n == 0 ? "the manifest lists no file" : null;
+    }
+
+    /// <summary>32 lower-case hexadecimal digits, the form MD5s are compared in.</summary>
+    public static bool IsMd5(string s)
+    {
+        if (s.Length != 32) return false;
+        foreach (var c in s)
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    private static string Shorten(string line) => line.Length <= 80 ? line : line[..80] + "…";
+
+    /// <summary>
     /// True for a path that stays inside the folder it is joined to: relative, "/" separated, without a drive,
     /// a backslash or a ".." segment. A manifest comes from outside (the package, the resource store).
     /// </summary>

@@ -30,8 +30,15 @@ public static class HttpFile
         FileMd5Err = 4,
     }
 
+    /// <summary>What the update shows when a download found the disk full.</summary>
+    public const string DiskFullHint = "存储空间不足，请清理一些空间后，\n点击确定开始重试";
+
     private static readonly object _lock = new();
     private static readonly HashSet<string> _downOkFiles = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _diskFull = new(StringComparer.Ordinal);
+
+    /// <summary>Largest file fetched, bytes: a larger announced length is refused before the body is read.</summary>
+    public static long MaxFileBytes { get; set; } = 1L << 30;
 
     /// <summary>Progress of the current download: percent, save path, speed text, finished.</summary>
     public static Action<int, string, string, bool>? m_progressNotify;
@@ -54,9 +61,17 @@ public static class HttpFile
     /// <summary>Up to three attempts; true when the file is complete and its MD5 matches.</summary>
     internal static bool DownloadFile(string url, string savepath, string md5, CancellationToken ct, int bufferLength = BYTE_BUF_LEN)
     {
+        lock (_lock) _diskFull.Remove(savepath);
         for (var attempt = 0; attempt < MaxTryTime && !ct.IsCancellationRequested; attempt++)
         {
-            switch (DownloadFileOnce(url, savepath, md5, ct, bufferLength))
+            var result = DownloadFileOnce(url, savepath, md5, ct, bufferLength);
+            if (IsDiskFull(savepath))
+            {
+                // Another attempt would only fill the disk again; the partial file gives the space back.
+                TryDelete(savepath);
+                break;
+            }
+            switch (result)
             {
                 case Err.None:
                     lock (_lock) _downOkFiles.Add(savepath);
@@ -69,9 +84,15 @@ public static class HttpFile
                 // DownloadErr and FileOpenErr keep the partial file: the next attempt resumes after it.
             }
         }
+        // A partial file in an update's staging folder is resumed by the next update; anywhere else it is not the
+        // file that was asked for, and nothing would come back for it.
+        if (!IsStaged(savepath)) TryDelete(savepath);
         m_progressNotify?.Invoke(0, savepath, "失败", false);
         return false;
     }
+
+    private static bool IsStaged(string savepath) =>
+        savepath.Contains("/" + Bootstrap.StagedUpdate.RootName + "/", StringComparison.Ordinal);
 
     public static Err DownloadFileOnce(string url, string savepath, string md5) => DownloadFileOnce(url, savepath, md5, CancellationToken.None);
 
@@ -107,9 +128,15 @@ public static class HttpFile
 
         var result = Err.None;
         var watch = Stopwatch.StartNew();
+        string? actual = null;
         try
         {
-            result = Transfer(url, savepath, file, start, watch, ct, bufferLength);
+            (result, actual) = Transfer(url, savepath, file, start, watch, ct, bufferLength);
+        }
+        catch (IOException e) when (IsDiskFull(e))
+        {
+            NoteDiskFull(savepath, e);
+            result = Err.DownloadErr;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
         {
@@ -126,15 +153,13 @@ public static class HttpFile
             }
             catch (IOException e)
             {
-                Log.Warning("http download file, {0} cannot be written: {1}", savepath, e.Message);
+                if (IsDiskFull(e)) NoteDiskFull(savepath, e);
+                else Log.Warning("http download file, {0} cannot be written: {1}", savepath, e.Message);
                 if (result == Err.None) result = Err.DownloadErr;
             }
         }
 
         if (result != Err.None) return result;
-        string actual;
-        try { actual = Util.md5file(savepath); }
-        catch (IOException) { actual = ""; }
         if (!string.Equals(actual, md5, StringComparison.Ordinal))
         {
             Log.Warning("http download file, " + savepath + ", md5 is wrong, retry");
@@ -142,7 +167,7 @@ public static class HttpFile
         }
         return Err.None;
 
-        static Err Transfer(string url, string savepath, FileStream file, long start, Stopwatch watch, CancellationToken ct, int bufferLength)
+        static (Err, string?) Transfer(string url, string savepath, FileStream file, long start, Stopwatch watch, CancellationToken ct, int bufferLength)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (url.Contains("https://", StringComparison.Ordinal))
@@ -160,66 +185,110 @@ public static class HttpFile
             {
                 Log.Warning("http download file, url={0}, answered {1}", url, (int)response.StatusCode);
                 // Asked past the end: what is on disk is no prefix of the file, so start again from zero.
-                return response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable ? Err.FileSizeErr : Err.DownloadErr;
+                return (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable ? Err.FileSizeErr : Err.DownloadErr, null);
             }
             if (start > 0 && !ResumesAt(response, start))
             {
                 // The whole file again (or another part of it) after the bytes already on disk would not add up.
                 Log.Warning("http download file, url=" + url + ", size not right, retry");
-                return Err.FileSizeErr;
+                return (Err.FileSizeErr, null);
             }
 
-            var length = response.Content.Headers.ContentLength;
-            var total = (length ?? 0) + start;
-            if (length is null && total <= 0) return Err.DownloadErr;
+            // Without a length the size cannot be checked, and nothing bounds the body: refused.
+            if (response.Content.Headers.ContentLength is not { } length)
+            {
+                Log.Warning("http download file, url={0}, the answer has no length", url);
+                return (Err.DownloadErr, null);
+            }
+            var total = length + start;
+            if (total > MaxFileBytes)
+            {
+                Log.Warning("http download file, url={0}, {1} bytes is more than the limit of {2}", url, total, MaxFileBytes);
+                return (Err.FileSizeErr, null);
+            }
 
             using var body = response.Content.ReadAsStream(answer.Token);
+            using var writer = new HashingFileWriter(file, savepath, start, bufferLength);
             var received = start;
             var progress = total > 0 ? (int)(start * 100 / total) : 0;
-            var buffer = new byte[bufferLength];
-            while (true)
+            var completed = false;
+            try
             {
-                var filled = 0;
-                Exception? cut = null;
-                // Each chunk is a full buffer except the last, so progress steps are the same on every network.
-                while (filled < buffer.Length)
+                while (true)
                 {
-                    int n;
-                    try
+                    var filled = 0;
+                    Exception? cut = null;
+                    // Each chunk is a full buffer except the last, so progress steps are the same on every network.
+                    var chunk = writer.Space(bufferLength);
+                    while (filled < chunk.Length)
                     {
-                        answer.CancelAfter(ReadWriteTimeOut);
-                        n = body.ReadAsync(buffer.AsMemory(filled), answer.Token).AsTask().GetAwaiter().GetResult();
+                        int n;
+                        try
+                        {
+                            answer.CancelAfter(ReadWriteTimeOut);
+                            n = body.ReadAsync(chunk[filled..], answer.Token).AsTask().GetAwaiter().GetResult();
+                        }
+                        catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
+                        {
+                            cut = e;
+                            break;
+                        }
+                        if (n == 0) break;
+                        filled += n;
                     }
-                    catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
+                    if (filled > 0)
                     {
-                        cut = e;
-                        break;
+                        writer.Advance(filled);
+                        received += filled;
+                        // The client stops at the announced length; this guards the cap should it ever not.
+                        if (received > total)
+                        {
+                            Log.Warning("http download file, url=" + url + ", size not right, retry");
+                            return (Err.FileSizeErr, null);
+                        }
+                        var seconds = Math.Max(watch.Elapsed.TotalSeconds, 1e-3);
+                        var speed = ((received - start) / 1024.0 / seconds).ToString("0.00", CultureInfo.InvariantCulture) + " kb/s";
+                        if (total > 0) progress = (int)Math.Max(progress, received * 100 / total);
+                        m_progressNotify?.Invoke(progress, savepath, speed, false);
                     }
-                    if (n == 0) break;
-                    filled += n;
+                    if (cut is not null) throw cut is OperationCanceledException ? new OperationCanceledException("read timed out", cut) : cut;
+                    if (filled < chunk.Length) break;
                 }
-                if (filled > 0)
-                {
-                    // Bytes that arrived before a cut are kept, so a resume asks for exactly the rest.
-                    file.Write(buffer, 0, filled);
-                    received += filled;
-                    var seconds = Math.Max(watch.Elapsed.TotalSeconds, 1e-3);
-                    var speed = ((received - start) / 1024.0 / seconds).ToString("0.00", CultureInfo.InvariantCulture) + " kb/s";
-                    if (total > 0) progress = (int)Math.Max(progress, received * 100 / total);
-                    m_progressNotify?.Invoke(progress, savepath, speed, false);
-                }
-                if (cut is not null) throw cut is OperationCanceledException ? new OperationCanceledException("read timed out", cut) : cut;
-                if (filled < buffer.Length) break;
-            }
 
-            if (received != total)
-            {
-                Log.Warning("http download file, url=" + url + ", size not right, retry");
-                return Err.FileSizeErr;
+                if (received != total)
+                {
+                    Log.Warning("http download file, url=" + url + ", size not right, retry");
+                    return (Err.FileSizeErr, null);
+                }
+                var md5 = writer.Finish();
+                completed = true;
+                return (Err.None, md5);
             }
-            return Err.None;
+            finally
+            {
+                // Bytes that arrived before a cut are kept, so a resume asks for exactly the rest.
+                if (!completed) writer.Keep();
+            }
         }
     }
+
+    /// <summary>Whether the last attempt for <paramref name="savepath"/> stopped because the disk was full.</summary>
+    public static bool IsDiskFull(string savepath)
+    {
+        lock (_lock) return _diskFull.Contains(savepath);
+    }
+
+    private static void NoteDiskFull(string savepath, IOException e)
+    {
+        Log.Error("http download file, no space left on the disk for {0}: {1}", savepath, e.Message);
+        lock (_lock) _diskFull.Add(savepath);
+    }
+
+    /// <summary>ENOSPC (and its Windows form): no space left on the device.</summary>
+    internal static bool IsDiskFull(IOException e) =>
+        e.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027)
+        || e.Message.Contains("No space left on device", StringComparison.OrdinalIgnoreCase)
+        || e.InnerException is IOException inner && IsDiskFull(inner);
 
     /// <summary>True for a partial answer that starts where the file on disk ends.</summary>
     private static bool ResumesAt(HttpResponseMessage response, long start)

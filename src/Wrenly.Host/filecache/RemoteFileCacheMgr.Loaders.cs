@@ -28,10 +28,51 @@ public sealed partial class RemoteFileCacheMgr
             onOK?.Invoke(filePath);
             yield break;
         }
+        // One download per cache file: a second request for it waits for the first and shares its outcome.
+        if (_inFlight.TryGetValue(filePath, out var running))
+        {
+            while (!running.Done) yield return null;
+            if (running.Ok) onOK?.Invoke(filePath);
+            else if (running.Failed) onDownloadError?.Invoke(url);
+            yield break;
+        }
+        var flight = new InFlight();
+        _inFlight[filePath] = flight;
+        try
+        {
+            yield return fetchIntoCache(url, filePath, flight);
+        }
+        finally
+        {
+            flight.Done = true;
+            _inFlight.Remove(filePath);
+        }
+        if (flight.Ok) onOK?.Invoke(filePath);
+        else if (flight.Failed) onDownloadError?.Invoke(url);
+    }
+
+    /// <summary>A cache file being downloaded, and how it ended.</summary>
+    private sealed class InFlight
+    {
+        public bool Done;
+        public bool Ok;
+        /// <summary>Ended in failure; neither this nor <see cref="Ok"/> when no attempt was made (a retry count of 0).</summary>
+        public bool Failed;
+    }
+
+    /// <summary>Cache files being downloaded right now (main thread only).</summary>
+    private readonly Dictionary<string, InFlight> _inFlight = new(StringComparer.Ordinal);
+
+    /// <summary>Largest remote file the cache takes, bytes; a larger answer is refused while it is read.</summary>
+    public static long MaxCacheFileBytes { get; set; } = 64L << 20;
+
+    private IEnumerator fetchIntoCache(string url, string filePath, InFlight flight)
+    {
         for (int i = 0; i < DOWNLOAD_FILE_ERROR_RETRY_COUNT; i++)
         {
             using var request = WebRequest.Get(url);
             request.timeout = HTTP_DOWNLOAD_FILE_TIMEOUT_S;
+            request.maxBytes = MaxCacheFileBytes;
             request.SendWebRequest();
             yield return WebRequests.WaitFor(request);
 
@@ -44,13 +85,20 @@ public sealed partial class RemoteFileCacheMgr
                     continue;
                 }
                 Log.Info("RemoteFileCacheMgr: file download error: " + request.error);
-                onDownloadError?.Invoke(url);
+                flight.Failed = true;
                 yield break;
             }
             if (request.result == WebRequestResult.ProtocolError)
             {
                 Log.Error("RemoteFileCacheMgr: fail to download file [{0}], responseCode: {1}", url, request.responseCode);
-                onDownloadError?.Invoke(url);
+                flight.Failed = true;
+                yield break;
+            }
+            if (request.result != WebRequestResult.Success)
+            {
+                // Too large, or not usable: trying again would read the same answer.
+                Log.Error("RemoteFileCacheMgr: fail to download file [{0}]: {1}", url, request.error);
+                flight.Failed = true;
                 yield break;
             }
 
@@ -58,9 +106,9 @@ public sealed partial class RemoteFileCacheMgr
             if (CacheFile.TrySave(filePath, request.downloadHandler.data ?? []))
             {
                 Log.Info("cache file ok, [{0}]", filePath);
-                onOK?.Invoke(filePath);
+                flight.Ok = true;
             }
-            else onDownloadError?.Invoke(url);
+            else flight.Failed = true;
             yield break;
         }
     }

@@ -42,6 +42,7 @@ public sealed partial class GameManager
     /// <summary>Extracts the packaged resources when the data folder has no complete copy, else goes to the version check.</summary>
     public void CheckExtractResource()
     {
+        FinishStoppedSwaps();
         if (ExtractedCopyPresent() || AppConst.DebugMode)
         {
             StartCoroutine(OnCheckUpdateResource());
@@ -50,6 +51,16 @@ public sealed partial class GameManager
         var scene = ShowProgressScene(ExtractSceneTemplate);
         if (scene is null) Log.Error("no template {0} in the packaged resources; extracting without progress", ExtractSceneTemplate);
         StartCoroutine(OnExtractResource());
+    }
+
+    /// <summary>An update killed while swapping its files in is finished before anything reads the data folder.</summary>
+    private void FinishStoppedSwaps()
+    {
+        try { StagedUpdate.RecoverAll(Util.DataPath, v => LocalResVersion = v); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("a stopped update could not be finished: {0}", e.Message);
+        }
     }
 
     /// <summary>Loads a progress-scene template, places it over the UI and makes it the current progress scene.</summary>

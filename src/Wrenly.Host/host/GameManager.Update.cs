@@ -22,6 +22,7 @@ public sealed partial class GameManager
     public const string ErrSuffix = "\n点击确定再次尝试获取更新";
     public const string NewPackageHint = "发现新版本，前往更新";
     public const string DownloadFailedHint = "下载失败，请确认网络状况后，\n点击确定开始重试";
+    public const string DiskFullHint = HttpFile.DiskFullHint;
     /// <summary>The user's own data: never replaced by a resource update.</summary>
     public const string UserJsonPath = "lua/Json/user.json";
     private const int CheckTimeoutSeconds = 3;
@@ -227,30 +228,28 @@ public sealed partial class GameManager
         var data = Util.DataPath;
         var baseUrl = (string.IsNullOrEmpty(resUpdateUrl) ? AppConst.WebUrl : resUpdateUrl) + AppConst.AssetDir + "/";
         var v = TimeStamp();
-        var manifestUrl = baseUrl + ResourceManifest.FileName + "?v=" + v;
-        Log.Info("LoadUpdate--->>" + manifestUrl);
-        using var request = WebRequest.Get(manifestUrl);
-        request.timeout = ManifestTimeoutSeconds;
-        yield return request.SendWebRequest();
-        if (request.result != WebRequestResult.Success)
+        var fetch = ManifestFetch.Under(baseUrl, v, ManifestTimeoutSeconds);
+        Log.Info("LoadUpdate--->>" + fetch.Url);
+        yield return fetch.Run();
+        if (fetch.Bytes is not { } bytes)
         {
-            Log.Error(request.error ?? "the manifest could not be fetched");
+            Log.Error(fetch.Problem ?? "the manifest could not be fetched");
             OpenDialog(errDlg, UpdateFailedHint, RestartUpdate);
             yield break;
         }
 
         if (!Directory.Exists(data)) Directory.CreateDirectory(data);
-        var bytes = request.downloadHandler.data ?? [];
-        File.WriteAllBytes(data + ResourceManifest.FileName, bytes);
+        var stage = StagedUpdate.ForResources(data);
+        _staging = stage;
         var lines = Encoding.UTF8.GetString(bytes).Split('\n');
-
-        var queue = new List<ManifestCheck.Download>();
-        yield return ManifestCheck.Run(lines, data, baseUrl, v, queue,
+        var plan = new ManifestCheck.Plan();
+        yield return ManifestCheck.Run(lines, stage, baseUrl, v, plan,
             body => facade.SendMessageCommand(NotiConst.UPDATE_CHECK_PROGRESS, body), UserJsonPath);
         facade.SendMessageCommand(NotiConst.UPDATE_CHECK_PROGRESS, "数据校验完成");
         facade.SendMessageCommand(NotiConst.UPDATE_CHECK_PROGRESS, 100);
         yield return Wait.EndOfFrame;
 
+        var queue = plan.Queue;
         var len = queue.Count;
         facade.SendMessageCommand(NotiConst.UPDATE_DOWNLOAD, len);
         yield return Wait.EndOfFrame;
@@ -284,7 +283,8 @@ public sealed partial class GameManager
                 {
                     worker.Reset();
                     Log.Error("VerUpdate, fail to download: " + url);
-                    OpenDialog(errDlg, DownloadFailedHint, RestartUpdate);
+                    // The installed copy is as it was; what was verified stays staged for the next attempt.
+                    OpenDialog(errDlg, HttpFile.IsDiskFull(local) ? DiskFullHint : DownloadFailedHint, RestartUpdate);
                     yield break;
                 }
                 yield return Wait.EndOfFrame;
@@ -293,8 +293,14 @@ public sealed partial class GameManager
 
         yield return Wait.EndOfFrame;
         HttpFile.ClearDownOkList();
+        var version = serverResVersion;
+        if (!Swap(stage, plan, bytes, version, v => LocalResVersion = v))
+        {
+            OpenDialog(errDlg, UpdateFailedHint, RestartUpdate);
+            yield break;
+        }
+        _staging = null;
         facade.SendMessageCommand(NotiConst.UPDATE_DOWNLOAD, true);
-        LocalResVersion = serverResVersion;
         lock (m_lock)
         {
             downloadFiles.Clear();
@@ -302,6 +308,27 @@ public sealed partial class GameManager
         }
         OnResourceInited();
     }
+
+    /// <summary>
+    /// Swaps the verified staged files in and records the version. A failure before the journal is written leaves
+    /// the installed copy as it was; after it, the next start finishes the swap.
+    /// </summary>
+    private static bool Swap(StagedUpdate stage, ManifestCheck.Plan plan, byte[] manifest, int? version, Action<int>? record)
+    {
+        try
+        {
+            stage.Commit(plan.Changed, manifest, version, record);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the update could not be swapped in: {0}", e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The staging folder of the update in progress; its paths are shown as the installed ones.</summary>
+    private StagedUpdate? _staging;
 
     private void RestartUpdate() => StartCoroutine(OnUpdateResource());
 
@@ -337,7 +364,7 @@ public sealed partial class GameManager
             {
                 try
                 {
-                    facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, ShortenProgress(downloadInfo[0], Util.DataPath));
+                    facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, ShortenProgress(Installed(downloadInfo[0]), Util.DataPath));
                 }
                 catch (Exception e)
                 {
@@ -349,6 +376,14 @@ public sealed partial class GameManager
             facade.SendMessageCommand(NotiConst.UPDATE_DOWNLOAD, "下载完成 " + Path.GetFileName(file));
             return true;
         }
+    }
+
+    /// <summary>A worker text or path with the staging folder of the running update shown as the installed folder.</summary>
+    private string Installed(string text)
+    {
+        if (_staging is not { } stage) return text;
+        const string prefix = "下载 ";
+        return text.StartsWith(prefix, StringComparison.Ordinal) ? prefix + stage.InstalledPath(text[prefix.Length..]) : stage.InstalledPath(text);
     }
 
     /// <summary>
@@ -379,23 +414,24 @@ public sealed partial class GameManager
         var baseUrl = (string.IsNullOrEmpty(storyUrl) ? AppConst.WebUrl : storyUrl) + url;
         var data = localDirectory.EndsWith('/') ? localDirectory : localDirectory + "/";
         var v = TimeStamp();
-        var manifestUrl = baseUrl + ResourceManifest.FileName + "?v=" + v;
+        var fetch = ManifestFetch.Under(baseUrl, v, 0);
+        var manifestUrl = fetch.Url;
         Log.Info("LoadUpdate---->>>" + manifestUrl);
-        using var request = WebRequest.Get(manifestUrl);
-        yield return request.SendWebRequest();
-        if (request.result != WebRequestResult.Success)
+        yield return fetch.Run();
+        if (fetch.Bytes is not { } bytes)
         {
-            Log.Error(request.error ?? "the folder manifest could not be fetched");
+            Log.Error(fetch.Problem ?? "the folder manifest could not be fetched");
             Util.CallMethod("UpdateNetDirectory", "OnFail", manifestUrl);
             yield break;
         }
 
         if (!Directory.Exists(data)) Directory.CreateDirectory(data);
-        var bytes = request.downloadHandler.data ?? [];
-        File.WriteAllBytes(data + ResourceManifest.FileName, bytes);
-        var queue = new List<ManifestCheck.Download>();
+        var stage = StagedUpdate.ForFolder(Util.DataPath, data);
+        _staging = stage;
+        var plan = new ManifestCheck.Plan();
         foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n'))
-            if (line.Length > 0) ManifestCheck.QueueIfChanged(line, data, baseUrl, v, queue);
+            if (line.Length > 0) ManifestCheck.QueueIfChanged(line, stage, baseUrl, v, plan);
+        var queue = plan.Queue;
         yield return Wait.EndOfFrame;
 
         var worker = facade.GetManager<ThreadManager>(ManagerName.Thread);
@@ -424,6 +460,12 @@ public sealed partial class GameManager
 
         yield return Wait.EndOfFrame;
         HttpFile.ClearDownOkList();
+        if (!Swap(stage, plan, bytes, null, null))
+        {
+            Util.CallMethod("UpdateNetDirectory", "OnFail", manifestUrl);
+            yield break;
+        }
+        _staging = null;
         lock (m_lock)
         {
             downloadFiles.Clear();
@@ -441,11 +483,12 @@ public sealed partial class GameManager
             {
                 var text = downloadInfo[0];
                 downloadInfo.RemoveAt(0);
-                Util.CallMethod("UpdateNetDirectory", "OnProgress", ShortenProgress(text, Util.DataPath));
+                Util.CallMethod("UpdateNetDirectory", "OnProgress", ShortenProgress(Installed(text), Util.DataPath));
             }
             if (!downloadFiles.Contains(file)) return false;
             var k = Util.DataPath.Length;
-            Util.CallMethod("UpdateNetDirectory", "OnDownload", "======downloading ok>>" + (file.Length >= k ? file[k..] : file));
+            var shown = Installed(file);
+            Util.CallMethod("UpdateNetDirectory", "OnDownload", "======downloading ok>>" + (shown.Length >= k ? shown[k..] : shown));
             return true;
         }
     }

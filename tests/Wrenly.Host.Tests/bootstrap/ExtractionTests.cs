@@ -107,6 +107,26 @@ public class ExtractionTests : IDisposable
         Assert.Equal(7, messages[0].Body);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_package_without_its_manifest_leaves_the_data_folder_as_it_was(bool byRequest)
+    {
+        Directory.CreateDirectory(Content);
+        PackagedFixture.Write(Data, "lua/app.abpak", "a working copy"u8.ToArray());
+        IPackagedContentReader? reader = byRequest
+            ? new RequestContentReader(url => new FakeRequest(_world, File.Exists(url) ? File.ReadAllBytes(url) : null))
+            : null;
+
+        var (run, messages) = Extract(reader);
+
+        Assert.Equal("a working copy", File.ReadAllText(Data + "lua/app.abpak"));
+        Assert.False(File.Exists(Data + "1.txt"));
+        Assert.Equal(0, run.FilesCopied);
+        Assert.Empty(messages);
+        Assert.True(_logs.Contains(LogLevel.Error, "the packaged resources have no files.txt; the data folder is left as it is"));
+    }
+
     [Fact]
     public void On_android_files_are_requested_and_a_failed_request_leaves_its_file_unwritten()
     {

@@ -96,6 +96,21 @@ public sealed class HttpFileTests : IDisposable
         Assert.Equal(data, File.ReadAllBytes(save));
     }
 
+    [Theory]
+    [InlineData("out/cut.bin", false)]
+    [InlineData("data/.update/res/files/cut.bin", true)]
+    public void A_file_cut_three_times_is_removed_unless_an_update_resumes_it_later(string relative, bool kept)
+    {
+        var (url, _, md5, _) = Serve("cut.bin", 12_000);
+        var save = Path.Combine(_dir.Path, relative);
+        _server.Store.Plan("f/cut.bin", StoreFault.CutAfter(100), StoreFault.CutAfter(100), StoreFault.CutAfter(100));
+
+        Assert.False(HttpFile.DownloadFile(url, save, md5));
+
+        Assert.Equal(kept, File.Exists(save));
+        if (kept) Assert.Equal(300, new FileInfo(save).Length);
+    }
+
     [Fact]
     public void A_wrong_md5_three_times_fails_after_three_downloads_and_leaves_no_file()
     {
@@ -139,6 +154,9 @@ public sealed class HttpFileTests : IDisposable
         { "closed", HttpFile.Err.DownloadErr, true },
         { "past-end", HttpFile.Err.FileSizeErr, true },
         { "unopenable", HttpFile.Err.FileOpenErr, false },
+        { "no-length", HttpFile.Err.DownloadErr, true },
+        { "false-length", HttpFile.Err.DownloadErr, true },
+        { "over-the-limit", HttpFile.Err.FileSizeErr, true },
     };
 
     [Theory]
@@ -164,11 +182,56 @@ public sealed class HttpFileTests : IDisposable
                 File.WriteAllText(Path.Combine(_dir.Path, "blocker"), "");
                 save = Path.Combine(_dir.Path, "blocker", "x.bin");
                 break;
+            case "no-length": _server.Store.Plan(path, StoreFault.Endless); break;
+            case "false-length": _server.Store.Plan(path, StoreFault.FalseLength(500)); break;
+            case "over-the-limit": HttpFile.MaxFileBytes = 8999; break;
         }
 
-        Assert.Equal(expected, HttpFile.DownloadFileOnce(url, save, md5));
+        try
+        {
+            Assert.Equal(expected, HttpFile.DownloadFileOnce(url, save, md5));
+        }
+        finally { HttpFile.MaxFileBytes = 1L << 30; }
         Assert.Equal(fileExists, File.Exists(save));
         if (fault == "cut") Assert.Equal(100, new FileInfo(save).Length);
+        // Nothing is read past what is announced, nor without an announced length.
+        if (fault is "no-length" or "over-the-limit") Assert.Equal(0, new FileInfo(save).Length);
+    }
+
+    [Fact]
+    public void A_file_of_many_blocks_cut_twice_is_resumed_and_hashed_whole_without_reading_it_again()
+    {
+        var (url, save, md5, data) = Serve("blocks.bin", 3 * 1024 * 1024 + 777);
+        _server.Store.Plan("f/blocks.bin", StoreFault.CutAfter(1_500_000), StoreFault.CutAfter(1_000_000));
+
+        Assert.True(HttpFile.DownloadFile(url, save, md5));
+
+        Assert.Equal(data, File.ReadAllBytes(save));
+        // Each attempt goes on after what reached the disk (the cut's reset may drop bytes still in flight).
+        var ranges = _server.Store.RequestsFor("f/blocks.bin").Select(r => r.Range).ToList();
+        Assert.Equal(3, ranges.Count);
+        Assert.Null(ranges[0]);
+        var starts = ranges.Skip(1).Select(r => long.Parse(r!["bytes=".Length..^1])).ToList();
+        Assert.True(starts[0] > 0 && starts[1] > starts[0], string.Join(", ", ranges));
+        // Progress still comes after every 5120-byte chunk.
+        Assert.True(_reports.Count(r => !r.Finish) >= data.Length / HttpFile.BYTE_BUF_LEN);
+    }
+
+    [Fact]
+    public void A_full_disk_is_reported_not_retried_and_the_partial_file_removed()
+    {
+        var (url, save, md5, _) = Serve("full.bin", 300_000);
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        // Every write to /dev/full fails with "no space left on device"; the link stands for the file.
+        File.CreateSymbolicLink(save, "/dev/full");
+
+        Assert.False(HttpFile.DownloadFile(url, save, md5));
+
+        Assert.True(HttpFile.IsDiskFull(save));
+        Assert.Single(_log.Lines("no space left on the disk for " + save, LogLevel.Error));
+        Assert.Single(_server.Store.RequestsFor("f/full.bin"));
+        Assert.False(File.Exists(save) || new FileInfo(save).LinkTarget is not null);
+        Assert.True(File.Exists("/dev/full"));
     }
 
     [Fact]

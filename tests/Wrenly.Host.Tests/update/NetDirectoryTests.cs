@@ -83,7 +83,7 @@ public sealed class NetDirectoryTests(UpdateServer server)
         rig.RunUntil(() => Calls(rig).LastOrDefault() == "OnAllComplete");
 
         Assert.Equal("OnAllStart 1", Calls(rig)[0]);
-        Assert.Equal(["web/s2/files.txt", "web/s2/b.txt"], server.Store.Requests.Select(r => r.Path));
+        Assert.Equal(["web/s2/files.txt", "web/s2/files.txt.sig", "web/s2/b.txt"], server.Store.Requests.Select(r => r.Path));
         Assert.Equal("new", File.ReadAllText(rig.Data + "s2/b.txt"));
     }
 

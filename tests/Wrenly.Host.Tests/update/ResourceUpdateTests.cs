@@ -24,7 +24,7 @@ public sealed class ResourceUpdateTests(UpdateServer server)
     }
 
     private List<string> FilesFetched() =>
-        server.Store.Requests.Where(r => !r.Path.EndsWith("files.txt", StringComparison.Ordinal)).Select(r => r.Path).ToList();
+        server.Store.Requests.Where(r => !r.Path.EndsWith("files.txt", StringComparison.Ordinal) && !r.Path.EndsWith("files.txt.sig", StringComparison.Ordinal)).Select(r => r.Path).ToList();
 
     [Fact]
     public void Three_changed_files_of_eleven_are_fetched_then_the_version_is_raised_and_lua_starts()

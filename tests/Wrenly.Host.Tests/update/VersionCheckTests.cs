@@ -48,7 +48,8 @@ public sealed class VersionCheckTests(UpdateServer server)
 
         var manifest = Assert.Single(server.Store.Requests, r => r.Path.EndsWith("files.txt", StringComparison.Ordinal));
         Assert.Equal(("7/StreamingAssets/files.txt", "?v=" + UpdateRig.Stamp), (manifest.Path, manifest.Query));
-        Assert.Single(server.Store.Requests);
+        // The manifest, then its signature beside it; nothing else.
+        Assert.Equal(["7/StreamingAssets/files.txt", "7/StreamingAssets/files.txt.sig"], server.Store.Requests.Select(r => r.Path));
         Assert.Equal(7, rig.Game.GetLocalResVersion());
         Assert.Equal(server.Url + "/7/", rig.Game.resUpdateUrl);
     }

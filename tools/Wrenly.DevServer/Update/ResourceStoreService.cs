@@ -45,6 +45,9 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
 
     public void Put(string path, byte[] data) => _files[Key(path)] = data;
 
+    /// <summary>A file put in memory; null when there is none.</summary>
+    public byte[]? Get(string path) => _files.TryGetValue(Key(path), out var data) ? data : null;
+
     /// <summary>The next requests to <paramref name="path"/> meet these faults, one each, in order.</summary>
     public void Plan(string path, params StoreFault[] faults)
     {
@@ -57,7 +60,9 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
         _files.Clear();
         _planned.Clear();
         _requests.Clear();
+        Interlocked.Exchange(ref _faultBytes, 0);
         Standing = StoreFault.None;
+        SigningKeyPem = DevSigningKey;
         Release();
     }
 
@@ -79,7 +84,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
         g.MapPost("/fault", (string? kind, int? bytes, string? path, int? times) =>
         {
             if (!StoreFault.TryParse(kind, bytes ?? 0, out var fault))
-                return Results.Text("kind is none, cut, norange, wrong, 404, 500 or stall (cut takes bytes=N)\n", statusCode: 400);
+                return Results.Text("kind is none, cut, norange, wrong, 404, 500, stall, redirect-loop, redirect-nowhere, html, endless, gzip-bomb or false-length (cut and false-length take bytes=N)\n", statusCode: 400);
             if (string.IsNullOrEmpty(path)) Standing = fault;
             else Plan(path, Enumerable.Repeat(fault, Math.Max(1, times ?? 1)).ToArray());
             return Results.Text($"fault {fault}\n");
@@ -113,6 +118,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
             }
             finally { Interlocked.Decrement(ref _held); }
         }
+        if (await HostileAsync(context, key, range, query, fault).ConfigureAwait(false)) return;
         if (fault.Kind is StoreFaultKind.NotFound or StoreFaultKind.ServerError)
         {
             var code = fault.Kind == StoreFaultKind.NotFound ? 404 : 500;
@@ -175,6 +181,93 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
         }
     }
 
+    /// <summary>Bytes of body sent by the endless, gzip-bomb and false-length faults, all requests together.</summary>
+    public long FaultBytesSent => Interlocked.Read(ref _faultBytes);
+    private long _faultBytes;
+    private static readonly Lazy<byte[]> Bomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 256; i++) gz.Write(zeros);
+        }
+        return packed.ToArray();
+    });
+
+    /// <summary>The answers of a hostile store; true when <paramref name="fault"/> was one of them and has been answered.</summary>
+    private async Task<bool> HostileAsync(HttpContext context, string key, string? range, string query, StoreFault fault)
+    {
+        var response = context.Response;
+        var ct = context.RequestAborted;
+        switch (fault.Kind)
+        {
+            case StoreFaultKind.RedirectLoop:
+                _requests.Enqueue(new StoreRequest(key, range, 302, query));
+                response.StatusCode = 302;
+                response.Headers.Location = "/" + key + query;
+                return true;
+            case StoreFaultKind.RedirectNowhere:
+                _requests.Enqueue(new StoreRequest(key, range, 302, query));
+                response.StatusCode = 302;
+                return true;
+            case StoreFaultKind.Html:
+                _requests.Enqueue(new StoreRequest(key, range, 200, query));
+                response.ContentType = "text/html";
+                await response.WriteAsync("<!DOCTYPE html><html><body><h1>Welcome to the hotel network</h1></body></html>\n", ct).ConfigureAwait(false);
+                return true;
+            case StoreFaultKind.Endless:
+                _requests.Enqueue(new StoreRequest(key, range, 200, query));
+                response.ContentType = "application/octet-stream";
+                var chunk = new byte[16 << 10];
+                Array.Fill(chunk, (byte)'a');
+                try
+                {
+                    while (!ct.IsCancellationRequested)
+                    {
+                        await response.Body.WriteAsync(chunk, ct).ConfigureAwait(false);
+                        Interlocked.Add(ref _faultBytes, chunk.Length);
+                    }
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException) { }
+                return true;
+            case StoreFaultKind.GzipBomb:
+                _requests.Enqueue(new StoreRequest(key, range, 200, query));
+                var bomb = Bomb.Value;
+                response.ContentType = "text/plain";
+                response.Headers.ContentEncoding = "gzip";
+                response.ContentLength = bomb.Length;
+                try
+                {
+                    await response.Body.WriteAsync(bomb, ct).ConfigureAwait(false);
+                    Interlocked.Add(ref _faultBytes, bomb.Length);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException) { }
+                return true;
+            case StoreFaultKind.FalseLength:
+                // The length announces more than is sent; then the connection ends.
+                await using (var body = Open(key))
+                {
+                    if (body is null) return false;
+                    _requests.Enqueue(new StoreRequest(key, range, 200, query));
+                    var data = new byte[body.Length];
+                    await body.ReadExactlyAsync(data, ct).ConfigureAwait(false);
+                    response.ContentLength = data.Length + Math.Max(1, fault.Bytes);
+                    try
+                    {
+                        await response.Body.WriteAsync(data, ct).ConfigureAwait(false);
+                        await response.Body.FlushAsync(ct).ConfigureAwait(false);
+                        Interlocked.Add(ref _faultBytes, data.Length);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException) { }
+                    context.Abort();
+                }
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>
     /// Sends the head and the first <paramref name="bytes"/> bytes of the body straight to the socket, then ends the
     /// connection. Kestrel's own abort drops output it has not sent yet, which would make the cut land anywhere;
@@ -206,6 +299,42 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
     }
 
     private Stream? Open(string key)
+    {
+        var stream = OpenStored(key);
+        if (stream is not null || SigningKeyPem is null || !key.EndsWith(SignatureSuffix, StringComparison.Ordinal)) return stream;
+        // A manifest without a signature file is signed as it is served, the way the packer signs.
+        using var manifest = OpenStored(key[..^4]);
+        if (manifest is null) return null;
+        using var copy = new MemoryStream();
+        manifest.CopyTo(copy);
+        return new MemoryStream(System.Text.Encoding.ASCII.GetBytes(Sign(copy.ToArray(), SigningKeyPem)), writable: false);
+    }
+
+    public const string SignatureSuffix = "files.txt.sig";
+
+    /// <summary>The PEM private key that signs manifests served without a signature file; null serves them unsigned.</summary>
+    public string? SigningKeyPem { get; set; } = DevSigningKey;
+
+    /// <summary>The development key pair's private half, which the app trusts by default.</summary>
+    public static readonly string DevSigningKey = ReadDevKey();
+
+    private static string ReadDevKey()
+    {
+        using var stream = typeof(ResourceStoreService).Assembly.GetManifestResourceStream("dev-manifest-private.pem")!;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The base64 RSA-PSS (SHA-256) signature of a manifest, as files.txt.sig holds it.</summary>
+    public static string Sign(byte[] manifest, string privateKeyPem)
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create();
+        rsa.ImportFromPem(privateKeyPem);
+        return Convert.ToBase64String(rsa.SignData(manifest, System.Security.Cryptography.HashAlgorithmName.SHA256,
+            System.Security.Cryptography.RSASignaturePadding.Pss)) + "\n";
+    }
+
+    private Stream? OpenStored(string key)
     {
         if (_files.TryGetValue(key, out var data)) return new MemoryStream(data, writable: false);
         if (Root is null || key.Length == 0) return null;
@@ -252,6 +381,18 @@ public enum StoreFaultKind
     ServerError,
     /// <summary>No answer until released or until the client gives up.</summary>
     Stall,
+    /// <summary>302 to the same address, for ever.</summary>
+    RedirectLoop,
+    /// <summary>302 without a Location: the client ends on a 3xx.</summary>
+    RedirectNowhere,
+    /// <summary>200 with an HTML page (a captive portal).</summary>
+    Html,
+    /// <summary>200 with a chunked body that never ends.</summary>
+    Endless,
+    /// <summary>A small gzip body (Content-Encoding: gzip) that inflates to 256 MiB.</summary>
+    GzipBomb,
+    /// <summary>A length <see cref="StoreFault.Bytes"/> more than is sent; then the connection ends.</summary>
+    FalseLength,
 }
 
 /// <summary>How one answer of the store misbehaves.</summary>
@@ -263,6 +404,12 @@ public readonly record struct StoreFault(StoreFaultKind Kind, int Bytes = 0)
     public static readonly StoreFault NotFound = new(StoreFaultKind.NotFound);
     public static readonly StoreFault ServerError = new(StoreFaultKind.ServerError);
     public static readonly StoreFault Stall = new(StoreFaultKind.Stall);
+    public static readonly StoreFault RedirectLoop = new(StoreFaultKind.RedirectLoop);
+    public static readonly StoreFault RedirectNowhere = new(StoreFaultKind.RedirectNowhere);
+    public static readonly StoreFault Html = new(StoreFaultKind.Html);
+    public static readonly StoreFault Endless = new(StoreFaultKind.Endless);
+    public static readonly StoreFault GzipBomb = new(StoreFaultKind.GzipBomb);
+    public static StoreFault FalseLength(int extra) => new(StoreFaultKind.FalseLength, extra);
 
     public static StoreFault CutAfter(int bytes) => new(StoreFaultKind.CutAfter, bytes);
 
@@ -277,6 +424,12 @@ public readonly record struct StoreFault(StoreFaultKind Kind, int Bytes = 0)
             "404" => StoreFaultKind.NotFound,
             "500" => StoreFaultKind.ServerError,
             "stall" or "slow" => StoreFaultKind.Stall,
+            "redirect-loop" => StoreFaultKind.RedirectLoop,
+            "redirect-nowhere" => StoreFaultKind.RedirectNowhere,
+            "html" => StoreFaultKind.Html,
+            "endless" => StoreFaultKind.Endless,
+            "gzip-bomb" => StoreFaultKind.GzipBomb,
+            "false-length" => StoreFaultKind.FalseLength,
             _ => (StoreFaultKind)(-1),
         };
         fault = new StoreFault(k, bytes);

@@ -16,7 +16,8 @@ public sealed class UpdateServices : IAsyncDisposable
           --cver-err TEXT    the "err" text;  --cver-apk-url URL  the "apkUpdateUrl"
           --res-port N       resource store on 127.0.0.1:N (default 7104; -1 leaves it off)
           --res-dir DIR      folder served by the store: DIR/<version>/StreamingAssets/files.txt and the files it lists
-          --res-fault F      every store answer misbehaves: cut:N (close after N bytes), norange, wrong, 404, 500, stall
+          --res-fault F      every store answer misbehaves: cut:N (close after N bytes), norange, wrong, 404, 500, stall,
+                             redirect-loop, redirect-nowhere, html, endless, gzip-bomb, false-length:N
 
         version server: GET /cver?..., POST /cver/answer?mode=&resVersion=&resUpdateUrl=&err=, POST /cver/release
         resource store: GET /<path> (byte ranges), POST /_store/fault?kind=&bytes=&path=&times=, POST /_store/release,
