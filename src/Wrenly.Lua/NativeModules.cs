@@ -14,6 +14,9 @@ internal static class NativeModules
     /// <summary>Debian's folder for Lua 5.1 C modules, searched after package.cpath.</summary>
     public const string DebianModuleFolder = "/usr/lib/x86_64-linux-gnu/lua/5.1";
 
+    /// <summary>Our own modules (pb, protobuf.c, sproto.core), built beside the assembly.</summary>
+    public static readonly string OwnModuleFolder = Path.Combine(AppContext.BaseDirectory, "luamods");
+
     /// <summary>The open order; "bit" is LuaJIT's own (Debian's LuaBitOp would replace the faster built-ins).</summary>
     public static readonly string[] Order = ["pb", "sproto.core", "protobuf.c", "lpeg", "bit", "socket.core"];
 
@@ -44,7 +47,44 @@ internal static class NativeModules
         else Run(state, L, cjson, "cjson", "cjson");
         if (cjsonSafe == 0) { Log.Warning("Lua module {0} not found, skipped", "cjson.safe"); missing.Add("cjson.safe"); }
         else Run(state, L, cjsonSafe, "cjson.safe", "cjson.safe");
+        PreloadWrappers(state, L, missing);
         return missing;
+    }
+
+    /// <summary>The Lua modules scripts require on top of our C modules, found by require through package.preload.</summary>
+    private static readonly (string Module, string Script, string Needs)[] Wrappers =
+    [
+        ("protobuf", "protobuf.lua", "protobuf.c"),
+        ("sproto", "sproto.lua", "sproto.core"),
+        ("sprotoparser", "sprotoparser.lua", "sproto.core"),
+    ];
+
+    private static void PreloadWrappers(LuaState state, nint L, List<string> missing)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            LuaState.PushString(L, "package");
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            LuaState.PushString(L, "preload");
+            lua_rawget(L, -2);
+            foreach (var (module, script, needs) in Wrappers)
+            {
+                if (missing.Contains(needs)) continue;
+                using var s = typeof(NativeModules).Assembly.GetManifestResourceStream("Wrenly.Lua.Scripts." + script);
+                if (s is null) continue;
+                using var ms = new MemoryStream();
+                s.CopyTo(ms);
+                LuaState.PushString(L, module);
+                state.Load(L, ms.ToArray(), "@" + script);
+                lua_rawset(L, -3);
+            }
+        }
+        catch (LuaException e)
+        {
+            Log.Error("Lua wrapper modules failed to load: {0}", e.Message);
+        }
+        finally { lua_settop(L, top); }
     }
 
     /// <summary>Runs one open function and stores its result in package.loaded (the registry's _LOADED).</summary>
@@ -103,6 +143,7 @@ internal static class NativeModules
     private static IEnumerable<string> Candidates(string cpath, string module)
     {
         var templates = cpath.Split(';', StringSplitOptions.RemoveEmptyEntries).ToList();
+        templates.Add(OwnModuleFolder + "/?.so");
         templates.Add(DebianModuleFolder + "/?.so");
         var names = new List<string> { module.Replace('.', '/') };
         int dot = module.IndexOf('.');

@@ -43,8 +43,8 @@ public class ModuleTests : IDisposable
     [Fact]
     public void Modules_without_a_library_are_skipped()
     {
-        Assert.Equal(["pb", "sproto.core", "protobuf.c"], _lua.MissingModules);
-        Assert.Equal([null, null], _lua.DoString("return package.loaded.pb, package.loaded['sproto.core']"));
+        Assert.Equal(["sproto.core"], _lua.MissingModules);
+        Assert.Equal(["table", null], _lua.DoString("return type(package.loaded.pb), package.loaded['sproto.core']"));
     }
 
     [Fact]
@@ -67,9 +67,8 @@ public class MissingModuleWarningTests
         {
             using (new LuaState()) { }
             var warnings = sink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
-            foreach (var name in new[] { "pb", "sproto.core", "protobuf.c" })
-                Assert.Single(warnings, w => w.Contains($" {name} ", StringComparison.Ordinal));
-            Assert.Equal(3, warnings.Count);
+            Assert.Single(warnings, w => w.Contains(" sproto.core ", StringComparison.Ordinal));
+            Assert.Single(warnings);
         }
         finally { Log.RemoveSink(sink); }
     }
