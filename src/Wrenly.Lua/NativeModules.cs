@@ -25,6 +25,7 @@ internal static class NativeModules
     public static IReadOnlyList<string> Open(LuaState state)
     {
         var missing = new List<string>();
+        var opened = new List<string>();
         var L = state.MainL;
         var cpath = state["package.cpath"] as string ?? "";
         foreach (var name in Order)
@@ -38,16 +39,17 @@ internal static class NativeModules
                 missing.Add(name);
                 continue;
             }
-            Run(state, L, fn, name, name);
+            if (Run(state, L, fn, name, name)) opened.Add(name);
         }
 
         var cjson = Find(cpath, "cjson", "luaopen_cjson");
         var cjsonSafe = Find(cpath, "cjson", "luaopen_cjson_safe");
         if (cjson == 0) { Log.Warning("Lua module {0} not found, skipped", "cjson"); missing.Add("cjson"); }
-        else Run(state, L, cjson, "cjson", "cjson");
+        else if (Run(state, L, cjson, "cjson", "cjson")) opened.Add("cjson");
         if (cjsonSafe == 0) { Log.Warning("Lua module {0} not found, skipped", "cjson.safe"); missing.Add("cjson.safe"); }
-        else Run(state, L, cjsonSafe, "cjson.safe", "cjson.safe");
+        else if (Run(state, L, cjsonSafe, "cjson.safe", "cjson.safe")) opened.Add("cjson.safe");
         PreloadWrappers(state, L, missing);
+        Log.Info("Lua modules opened: {0}", string.Join(", ", opened));
         return missing;
     }
 
@@ -88,7 +90,7 @@ internal static class NativeModules
     }
 
     /// <summary>Runs one open function and stores its result in package.loaded (the registry's _LOADED).</summary>
-    private static void Run(LuaState state, nint L, nint open, string name, string loadedKey)
+    private static bool Run(LuaState state, nint L, nint open, string name, string loadedKey)
     {
         int top = lua_gettop(L);
         try
@@ -96,11 +98,7 @@ internal static class NativeModules
             lua_pushcclosure(L, open, 0);
             LuaState.PushString(L, name);
             state.PCall(L, 1, 1);
-            if (lua_type(L, -1) == LUA_TNIL)
-            {
-                lua_settop(L, top);
-                return;
-            }
+            if (lua_type(L, -1) == LUA_TNIL) return true;
             LuaState.PushString(L, "_LOADED");
             lua_rawget(L, LUA_REGISTRYINDEX);
             if (lua_type(L, -1) == LUA_TTABLE)
@@ -109,10 +107,12 @@ internal static class NativeModules
                 lua_pushvalue(L, -3);
                 lua_rawset(L, -3);
             }
+            return true;
         }
         catch (LuaException e)
         {
             Log.Error("Lua module {0} failed to open: {1}", name, e.Message);
+            return false;
         }
         finally { lua_settop(L, top); }
     }

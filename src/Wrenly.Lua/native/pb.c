@@ -8,6 +8,7 @@
 #include <string.h>
 #include <stdio.h>
 #include <math.h>
+#include "wrenly_buf.h"
 
 #define LUA_TCDATA_ 10 /* LuaJIT's boxed values (0LL) */
 
@@ -458,39 +459,9 @@ static void push_int64(lua_State *L, uint64_t v, int is_unsigned)
 
 /* ---------- encoding ---------- */
 
-typedef struct { char *p; size_t n, cap; } pbBuf;
-
-static int buf_gc(lua_State *L)
-{
-    pbBuf *b = (pbBuf *)lua_touserdata(L, 1);
-    free(b->p);
-    b->p = NULL;
-    return 0;
-}
-
-static pbBuf *new_buf(lua_State *L)
-{
-    pbBuf *b = (pbBuf *)lua_newuserdata(L, sizeof *b);
-    memset(b, 0, sizeof *b);
-    if (luaL_newmetatable(L, "wrenly.pb.buffer")) {
-        lua_pushcfunction(L, buf_gc);
-        lua_setfield(L, -2, "__gc");
-    }
-    lua_setmetatable(L, -2);
-    return b;
-}
-
-static void buf_reserve(lua_State *L, pbBuf *b, size_t extra)
-{
-    if (b->n + extra > b->cap) {
-        size_t cap = b->cap ? b->cap : 256;
-        char *p;
-        while (cap < b->n + extra) cap *= 2;
-        p = (char *)realloc(b->p, cap);
-        if (!p) luaL_error(L, "not enough memory");
-        b->p = p; b->cap = cap;
-    }
-}
+typedef wbuf pbBuf;
+#define buf_reserve wbuf_reserve
+#define new_buf wbuf_new
 
 static void put_varint(lua_State *L, pbBuf *b, uint64_t v)
 {
@@ -1045,7 +1016,7 @@ static int do_encode(lua_State *L, pbDB *db, int tidx, int vidx)
     luaL_checktype(L, vidx, LUA_TTABLE);
     b = new_buf(L);
     encode_message(L, db, b, t, vidx, 0);
-    lua_pushlstring(L, b->p ? b->p : "", b->n);
+    wbuf_push(L, b);
     return 1;
 }
 
