@@ -14,6 +14,9 @@ internal static class NativeModules
     /// <summary>Debian's folder for Lua 5.1 C modules, searched after package.cpath.</summary>
     public const string DebianModuleFolder = "/usr/lib/x86_64-linux-gnu/lua/5.1";
 
+    /// <summary>Our own modules (pb, protobuf.c, sproto.core), built beside the assembly.</summary>
+    public static readonly string OwnModuleFolder = Path.Combine(AppContext.BaseDirectory, "luamods");
+
     /// <summary>The open order; "bit" is LuaJIT's own (Debian's LuaBitOp would replace the faster built-ins).</summary>
     public static readonly string[] Order = ["pb", "sproto.core", "protobuf.c", "lpeg", "bit", "socket.core"];
 
@@ -22,6 +25,7 @@ internal static class NativeModules
     public static IReadOnlyList<string> Open(LuaState state)
     {
         var missing = new List<string>();
+        var opened = new List<string>();
         var L = state.MainL;
         var cpath = state["package.cpath"] as string ?? "";
         foreach (var name in Order)
@@ -35,20 +39,58 @@ internal static class NativeModules
                 missing.Add(name);
                 continue;
             }
-            Run(state, L, fn, name, name);
+            if (Run(state, L, fn, name, name)) opened.Add(name);
         }
 
         var cjson = Find(cpath, "cjson", "luaopen_cjson");
         var cjsonSafe = Find(cpath, "cjson", "luaopen_cjson_safe");
         if (cjson == 0) { Log.Warning("Lua module {0} not found, skipped", "cjson"); missing.Add("cjson"); }
-        else Run(state, L, cjson, "cjson", "cjson");
+        else if (Run(state, L, cjson, "cjson", "cjson")) opened.Add("cjson");
         if (cjsonSafe == 0) { Log.Warning("Lua module {0} not found, skipped", "cjson.safe"); missing.Add("cjson.safe"); }
-        else Run(state, L, cjsonSafe, "cjson.safe", "cjson.safe");
+        else if (Run(state, L, cjsonSafe, "cjson.safe", "cjson.safe")) opened.Add("cjson.safe");
+        PreloadWrappers(state, L, missing);
+        Log.Info("Lua modules opened: {0}", string.Join(", ", opened));
         return missing;
     }
 
+    /// <summary>The Lua modules scripts require on top of our C modules, found by require through package.preload.</summary>
+    private static readonly (string Module, string Script, string Needs)[] Wrappers =
+    [
+        ("protobuf", "protobuf.lua", "protobuf.c"),
+        ("sproto", "sproto.lua", "sproto.core"),
+        ("sprotoparser", "sprotoparser.lua", "sproto.core"),
+    ];
+
+    private static void PreloadWrappers(LuaState state, nint L, List<string> missing)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            LuaState.PushString(L, "package");
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            LuaState.PushString(L, "preload");
+            lua_rawget(L, -2);
+            foreach (var (module, script, needs) in Wrappers)
+            {
+                if (missing.Contains(needs)) continue;
+                using var s = typeof(NativeModules).Assembly.GetManifestResourceStream("Wrenly.Lua.Scripts." + script);
+                if (s is null) continue;
+                using var ms = new MemoryStream();
+                s.CopyTo(ms);
+                LuaState.PushString(L, module);
+                state.Load(L, ms.ToArray(), "@" + script);
+                lua_rawset(L, -3);
+            }
+        }
+        catch (LuaException e)
+        {
+            Log.Error("Lua wrapper modules failed to load: {0}", e.Message);
+        }
+        finally { lua_settop(L, top); }
+    }
+
     /// <summary>Runs one open function and stores its result in package.loaded (the registry's _LOADED).</summary>
-    private static void Run(LuaState state, nint L, nint open, string name, string loadedKey)
+    private static bool Run(LuaState state, nint L, nint open, string name, string loadedKey)
     {
         int top = lua_gettop(L);
         try
@@ -56,11 +98,7 @@ internal static class NativeModules
             lua_pushcclosure(L, open, 0);
             LuaState.PushString(L, name);
             state.PCall(L, 1, 1);
-            if (lua_type(L, -1) == LUA_TNIL)
-            {
-                lua_settop(L, top);
-                return;
-            }
+            if (lua_type(L, -1) == LUA_TNIL) return true;
             LuaState.PushString(L, "_LOADED");
             lua_rawget(L, LUA_REGISTRYINDEX);
             if (lua_type(L, -1) == LUA_TTABLE)
@@ -69,10 +107,12 @@ internal static class NativeModules
                 lua_pushvalue(L, -3);
                 lua_rawset(L, -3);
             }
+            return true;
         }
         catch (LuaException e)
         {
             Log.Error("Lua module {0} failed to open: {1}", name, e.Message);
+            return false;
         }
         finally { lua_settop(L, top); }
     }
@@ -103,6 +143,7 @@ internal static class NativeModules
     private static IEnumerable<string> Candidates(string cpath, string module)
     {
         var templates = cpath.Split(';', StringSplitOptions.RemoveEmptyEntries).ToList();
+        templates.Add(OwnModuleFolder + "/?.so");
         templates.Add(DebianModuleFolder + "/?.so");
         var names = new List<string> { module.Replace('.', '/') };
         int dot = module.IndexOf('.');

@@ -41,10 +41,21 @@ public class ModuleTests : IDisposable
     }
 
     [Fact]
-    public void Modules_without_a_library_are_skipped()
+    public void Our_own_modules_are_opened_with_their_wrappers()
     {
-        Assert.Equal(["pb", "sproto.core", "protobuf.c"], _lua.MissingModules);
-        Assert.Equal([null, null], _lua.DoString("return package.loaded.pb, package.loaded['sproto.core']"));
+        Assert.Empty(_lua.MissingModules);
+        var r = _lua.DoString("""
+            return type(package.loaded.pb), type(package.loaded['sproto.core']), type(package.loaded['protobuf.c']),
+                type(require('protobuf').encode), type(require('sproto').parse), type(require('sprotoparser').parse)
+            """);
+        Assert.Equal(["table", "table", "table", "function", "function", "function"], r);
+    }
+
+    [Fact]
+    public void A_module_without_a_library_is_not_found()
+    {
+        Assert.Equal(0, NativeModules.Find("/nonexistent/?.so", "nope.core", "luaopen_nope_core"));
+        Assert.Equal(0, NativeModules.Find("", "pb", "luaopen_nope"));
     }
 
     [Fact]
@@ -59,17 +70,16 @@ public class ModuleTests : IDisposable
 public class MissingModuleWarningTests
 {
     [Fact]
-    public void Each_missing_module_is_warned_exactly_once()
+    public void Start_up_logs_every_native_module_opened_and_warns_of_none()
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
         try
         {
             using (new LuaState()) { }
-            var warnings = sink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
-            foreach (var name in new[] { "pb", "sproto.core", "protobuf.c" })
-                Assert.Single(warnings, w => w.Contains($" {name} ", StringComparison.Ordinal));
-            Assert.Equal(3, warnings.Count);
+            Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Warning);
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Info
+                && e.Message == "Lua modules opened: pb, sproto.core, protobuf.c, lpeg, bit, socket.core, cjson, cjson.safe");
         }
         finally { Log.RemoveSink(sink); }
     }
