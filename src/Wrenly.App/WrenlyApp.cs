@@ -154,7 +154,6 @@ public sealed class WrenlyApp : IDisposable
     {
         ComponentTypes.Register(typeof(WrenlyApp).Assembly);
         ComponentTypes.Register(typeof(AppFacade).Assembly);
-        RaylibAudioDecoders.Register();
         ResourceStore.RegisterLoader([".png", ".jpg", ".jpeg"], static (bytes, path) => TextureLoader.Decode(bytes, Path.GetFileNameWithoutExtension(path)));
         ResourceStore.RegisterLoader([".wav", ".mp3", ".ogg"], static (bytes, path) => AudioClipLoader.Load(bytes, path));
         AssetDecoders.Register(AssetKind.Texture, static (bytes, file) => TextureLoader.Decode(bytes, Path.GetFileNameWithoutExtension(file)));
