@@ -97,11 +97,18 @@ function ReadingPanel.Open(index)
     ReadingPanel.waitLayout(mine)
 end
 
--- The count of sentences shows once the story is laid out.
+-- The count of sentences shows once the story is laid out; a run started with "--open Reading" reads the first
+-- story aloud at once.
 function ReadingPanel.waitLayout(book)
     coroutine.start(function()
         while current == book and not book.reader.isLoadOk do coroutine.step() end
-        if current == book then showHeard() end
+        if current ~= book then return end
+        showHeard()
+        local dev = LuaFramework.DevServices
+        if dev ~= nil and dev.OpenScreen == SCREEN and not ui.readOnOpen then
+            ui.readOnOpen = true
+            book.reader:WordByWordPlay()
+        end
     end)
 end
 

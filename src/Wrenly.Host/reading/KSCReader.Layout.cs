@@ -64,6 +64,8 @@ public sealed partial class KSCReader
             }
         }
 
+        FixPieceWidths();
+
         if (_boldTitle && _article.paragraphs.Count > 0 && _article.paragraphs[0].sentences.Count > 0)
             foreach (var f in _article.paragraphs[0].sentences[0].fragments)
                 if (f.box is { } box) box.text = "<b>" + box.text + "</b>";
@@ -98,6 +100,15 @@ public sealed partial class KSCReader
             }
         }
         return pages;
+    }
+
+    // A piece is as wide as its measured words, trailing space included, so that the pieces of a line stand
+    // where the line breaks were measured.
+    private void FixPieceWidths()
+    {
+        foreach (var s in Sentences())
+            foreach (var f in s.fragments)
+                if (f.box?.GetComponent<LayoutElement>() is { } e) e.preferredWidth = Util.CalculateLengthOfMessage(f.box, f.box.text);
     }
 
     private GameObject NewLine(GameObject vl)
