@@ -296,7 +296,7 @@ public sealed partial class KSCReader : Behaviour
         StartCoroutine(OnPlayEnd(_curClickId, (float)((double)(end - first) / _audioClip.channels / _audioClip.frequency), s));
     }
 
-    /// <summary>The sentence's values [first, end) in the interleaved samples of the lesson.</summary>
+    /// <summary>The sentence's values [first, end) in the interleaved samples of the lesson, on whole frames.</summary>
     public (int First, int End) SentenceSlice(Sentence s)
     {
         int n = _audioClipDatasOrigin.Length;
@@ -304,6 +304,10 @@ public sealed partial class KSCReader : Behaviour
         if (n == 0 || total <= 0) return (0, 0);
         var first = (int)Math.Floor(s.beginS / total * n);
         var end = (int)Math.Ceiling(s.endS / total * n);
+        // Whole frames only: a slice that began on a right-hand value would play the channels swapped.
+        int channels = _audioClip?.channels ?? 1;
+        first -= first % channels;
+        end += (channels - end % channels) % channels;
         first = Math.Clamp(first, 0, n);
         end = Math.Clamp(end, first, n);
         return (first, end);
