@@ -10,6 +10,7 @@ require "View/RecordsPanel"
 require "View/Carousel"
 require "View/CardsPanel"
 require "View/BookPanel"
+require "View/ReadingPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

@@ -13,6 +13,9 @@ public sealed class AppSettings
 
     public bool Headless { get; set; }
     public int? Frames { get; set; }
+
+    /// <summary>A screen of the demo to open right after the home screen (command line only).</summary>
+    [JsonIgnore] public string OpenScreen { get; set; } = "";
     public string? Screenshot { get; set; }
     public string DataDir { get; set; } = DefaultDataDir();
     /// <summary>The installed app folder; its StreamingAssets/ holds the packaged resources.</summary>
@@ -75,6 +78,7 @@ public sealed class AppSettings
           --headless          run without a window (manual clock, 60 frames per second of game time)
           --frames N          run N frames, then exit 0
           --screenshot FILE   after the last frame, save the window as a PNG picture (needs a window)
+          --open SCREEN       open a screen of the demo after the home screen (Reading also starts reading)
           --data-dir DIR      persistent data folder (default: $XDG_DATA_HOME/wrenly or ~/.local/share/wrenly)
           --app-dir DIR       the app folder whose StreamingAssets/ holds the packaged resources
                               (default: the program's folder; tools/Wrenly.Pack writes that folder)
@@ -127,7 +131,7 @@ public sealed class AppSettings
                     break;
                 case "--content":
                     throw new ArgumentException("--content is gone: pack content/ with tools/Wrenly.Pack into DIR/StreamingAssets and pass --app-dir DIR");
-                case "--frames" or "--screenshot" or "--data-dir" or "--app-dir" or "--size":
+                case "--frames" or "--screenshot" or "--data-dir" or "--app-dir" or "--size" or "--open":
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     cli[a[2..]] = args[++i];
                     break;
@@ -155,6 +159,7 @@ public sealed class AppSettings
             if (!int.TryParse(f, out var n) || n < 0) throw new ArgumentException($"--frames wants a whole number of 0 or more, not \"{f}\"");
             s.Frames = n;
         }
+        if (cli.TryGetValue("open", out var open)) s.OpenScreen = open!;
         if (cli.TryGetValue("screenshot", out var shot)) s.Screenshot = Path.GetFullPath(shot!);
         if (cli.TryGetValue("app-dir", out var app)) s.AppDir = Path.GetFullPath(app!).TrimEnd('/');
         if (cli.TryGetValue("size", out var size))

@@ -10,4 +10,7 @@ public static class DevServices
     public static string DevServer { get; internal set; } = "http://127.0.0.1:5080";
 
     public static string LogUpload { get; internal set; } = "http://127.0.0.1:5080/log";
+
+    /// <summary>The screen to open after the home screen (--open), "" for none.</summary>
+    public static string OpenScreen { get; internal set; } = "";
 }

@@ -49,8 +49,10 @@ public sealed class WrenlyApp : IDisposable
             if (font is not null) Wrenly.Engine.UI.Text.DefaultFont = FontMetrics.Load(font);
             else Log.Warning("no Chinese font found: install fonts-wqy-microhei or fonts-noto-cjk, or set WRENLY_FONT; text uses a plain fallback");
 
-            // A headless run of a fixed number of frames is deterministic: 1/60 s of game time per frame.
-            IClock clock = settings.Headless && settings.Frames is not null ? new ManualClock { FrameStep = 1.0 / 60.0 } : new RealClock();
+            // A headless run of a fixed number of frames is deterministic: 1/60 s of game time per frame. So is a
+            // window run that ends in a screenshot, which then shows what frame N shows whatever the display's speed.
+            var fixedStep = settings.Frames is not null && (settings.Headless || settings.Screenshot is not null);
+            IClock clock = fixedStep ? new ManualClock { FrameStep = 1.0 / 60.0 } : new RealClock();
             if (!settings.Headless)
             {
                 _window = new RaylibBackend { DefaultFont = font };
@@ -132,6 +134,7 @@ public sealed class WrenlyApp : IDisposable
         LuaManager.MemoryLimitBytes = settings.LuaMemoryLimitMb * 1024L * 1024;
         DevServices.DevServer = settings.DevServer.TrimEnd('/');
         DevServices.LogUpload = settings.LogUploadUrl;
+        DevServices.OpenScreen = settings.OpenScreen;
         if (!LuaExposure.Extra.Contains((typeof(DevServices), LuaExposure.LuaFramework)))
             LuaExposure.Extra.Add((typeof(DevServices), LuaExposure.LuaFramework));
         LuaConst.PersistentDataPath = settings.DataDir;
@@ -228,7 +231,6 @@ public sealed class WrenlyApp : IDisposable
     {
         ComponentTypes.Register(typeof(WrenlyApp).Assembly);
         ComponentTypes.Register(typeof(AppFacade).Assembly);
-        RaylibAudioDecoders.Register();
         ResourceStore.RegisterLoader([".png", ".jpg", ".jpeg"], static (bytes, path) => TextureLoader.Decode(bytes, Path.GetFileNameWithoutExtension(path)));
         ResourceStore.RegisterLoader([".wav", ".mp3", ".ogg"], static (bytes, path) => AudioClipLoader.Load(bytes, path));
         AssetDecoders.Register(AssetKind.Texture, static (bytes, file) => TextureLoader.Decode(bytes, Path.GetFileNameWithoutExtension(file)));

@@ -14,6 +14,8 @@ function UIManager.Init()
         UIManager.current = "Home"
         HomePanel.Init(panel)
         Records.Visit("Home")
+        local dev = LuaFramework.DevServices
+        if dev ~= nil and dev.OpenScreen ~= "" then UIManager.Open(dev.OpenScreen) end
     end)
 end
 

@@ -34,14 +34,19 @@ public interface IAudioDecoder
 }
 
 /// <summary>
-/// The decoders the engine knows. WAV is built in; a backend registers the compressed formats it can decode
-/// (the raylib backend: MP3 and Ogg Vorbis). Registering a type again replaces its decoder.
+/// The decoders the engine knows: WAV, MP3 and Ogg Vorbis are built in, in managed code. Registering a type
+/// again replaces its decoder.
 /// </summary>
 public static class AudioDecoders
 {
     private static readonly ConcurrentDictionary<AudioType, IAudioDecoder> Registered = new();
 
-    static AudioDecoders() => Register(new WavDecoder());
+    static AudioDecoders()
+    {
+        Register(new WavDecoder());
+        Register(new ManagedAudioDecoders.Mp3());
+        Register(new ManagedAudioDecoders.Vorbis());
+    }
 
     public static void Register(IAudioDecoder decoder)
     {

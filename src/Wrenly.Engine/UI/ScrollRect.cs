@@ -42,6 +42,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public UIEvent<Vector2> onValueChanged { get; set; } = new();
 
+    /// <summary>Raised when the learner starts dragging the content (not for wheel scrolls or code moves).</summary>
+    public UIEvent onBeginDrag { get; set; } = new();
+
     /// <summary>Content speed in pixels per second.</summary>
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
 
@@ -69,6 +72,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _pointerStartLocalCursor = viewRect.WorldToLocal(eventData.position);
         _contentStartPosition = _content.anchoredPosition;
         _dragging = true;
+        onBeginDrag.Invoke();
     }
 
     public virtual void OnDrag(PointerEventData eventData)

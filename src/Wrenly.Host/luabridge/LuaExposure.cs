@@ -30,7 +30,8 @@ public static class LuaExposure
             typeof(Base), typeof(Manager), typeof(View), typeof(JDBStat), typeof(UserActionLogWriter),
             typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs),
             typeof(Bridges.SDKInterface), typeof(Bridges.SDKAndroidInterface), typeof(Bridges.SDKIOSInterface),
-            typeof(Bridges.HitAudio), typeof(Bridges.AndroidPermissionsManager), typeof(Bridges.AndroidPermissionCallback));
+            typeof(Bridges.HitAudio), typeof(Bridges.AndroidPermissionsManager), typeof(Bridges.AndroidPermissionCallback),
+            typeof(Reading.KSCReader), typeof(Reading.ReadMode));
         UtilExposure.Register(lua);
 
         // Engine classes the scripts use directly.

@@ -19,4 +19,11 @@ public static class Prefabs
         }
         return template.Instantiate(world, parent, store);
     }
+
+    /// <summary>A copy of an object tree under a parent, its internal references pointing into the copy.</summary>
+    public static GameObject Clone(GameObject original, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return EngineObject.Instantiate(original, parent, false);
+    }
 }

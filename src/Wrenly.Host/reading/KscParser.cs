@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Wrenly.Host.Reading;
+
+/// <summary>How a parse ended.</summary>
+public enum KscParseResult
+{
+    /// <summary>Everything was built and numbered.</summary>
+    Ok,
+    /// <summary>A bad line or a misplaced mark: reported, nothing may be laid out.</summary>
+    Stopped,
+    /// <summary>An unexpected failure while building: reported, and what was built may still be laid out.</summary>
+    Partial,
+}
+
+/// <summary>
+/// Reads a KSC reading script ("karaoke.add(start, end, '[blocks]', 'durations');" lines) into an
+/// <see cref="Article"/>. Plain logic: it needs no engine.
+/// </summary>
+public sealed class KscParser
+{
+    public const string ENTRY_KEY = "karaoke.add";
+
+    public const string ERR_LINE_PARTS = "行应该包含4大块数据, [{0}]";
+    public const string ERR_BLOCK_COUNT = "单词块数量与各个块持续时间的数量不一致, [{0}]";
+    public const string ERR_FORMAT = "格式错误, 行[{0}], err: {1}";
+    public const string ERR_PARAGRAPH_WITHOUT_S = "段落开始必须要有<s>标记, [{0}]";
+    public const string ERR_SENTENCE_WITHOUT_P = "单词块所属句子没有<p>标记, [{0}]";
+    public const string ERR_BLOCK_WITHOUT_S = "单词块所属句子没有<s>标记, [{0}]";
+    public const string ERR_BUILD = "load kscContent error: {0}";
+
+    public const string MARK_P = "<p>";
+    public const string MARK_PR = "<pr>";
+    public const string MARK_S = "<s>";
+    public const string MARK_I = "<i>";
+    public const string MARK_E = "<e>";
+    public const string INDENT = "    ";
+
+    // ECMAScript keeps \d to ASCII digits; '.' after "karaoke" is any character, as written.
+    private static readonly Regex EntryPattern =
+        new(@"^karaoke.add\((\d+), (\d+), '(.*)', '(.*)'\);$", RegexOptions.ECMAScript | RegexOptions.Compiled);
+    private static readonly char[] BlockCuts = ['[', ']'];
+
+    private readonly record struct RawBlock(int Id, string Text, float BeginS, float DurationS);
+
+    /// <summary>The lines of a text: ends at LF, CR or CR LF, marks dropped, a last unterminated line kept.</summary>
+    public static IEnumerable<string> ReadLines(string content)
+    {
+        using var reader = new StringReader(content);
+        while (reader.ReadLine() is { } line) yield return line;
+    }
+
+    /// <summary>True when the line is an entry in the exact form the script requires.</summary>
+    public static bool IsEntry(string line) => EntryPattern.IsMatch(line);
+
+    /// <summary>
+    /// Fills <paramref name="article"/> from <paramref name="content"/>. Every error is reported once through
+    /// <paramref name="onErr"/>; <paramref name="head"/> becomes the first block (unchanged without one).
+    /// </summary>
+    public KscParseResult Parse(string content, float totalS, Article article, Action<string> onErr, ref WordBlock? head)
+    {
+        ArgumentNullException.ThrowIfNull(article);
+        ArgumentNullException.ThrowIfNull(onErr);
+        var blocks = new List<RawBlock>();
+        foreach (var line in ReadLines(content ?? ""))
+        {
+            if (!line.Contains(ENTRY_KEY, StringComparison.Ordinal)) continue;
+            if (ReadEntry(line, blocks) is { } err)
+            {
+                onErr(err);
+                return KscParseResult.Stopped;
+            }
+        }
+
+        article.paragraphs.Clear();
+        article.totalS = totalS;
+        try
+        {
+            if (!Build(blocks, article, onErr, ref head)) return KscParseResult.Stopped;
+            Number(article);
+            return KscParseResult.Ok;
+        }
+        catch (Exception e)
+        {
+            onErr(string.Format(CultureInfo.InvariantCulture, ERR_BUILD, e.Message));
+            return KscParseResult.Partial;
+        }
+    }
+
+    // Appends the line's blocks; returns the error text when the line is bad.
+    private static string? ReadEntry(string line, List<RawBlock> blocks)
+    {
+        var m = EntryPattern.Match(line);
+        if (!m.Success) return Format(ERR_LINE_PARTS, line);
+        try
+        {
+            float t = ReadInt(m.Groups[1].Value) / 1000f;
+            var text = m.Groups[3].Value.Replace("''", "'", StringComparison.Ordinal);
+            var pieces = text.Split(BlockCuts, StringSplitOptions.RemoveEmptyEntries);
+            var durations = m.Groups[4].Value.Split(',');
+            if (pieces.Length != durations.Length) return Format(ERR_BLOCK_COUNT, line);
+            var first = blocks.Count;
+            for (var k = 0; k < pieces.Length; k++)
+            {
+                float d = ReadInt(durations[k]) / 1000f;
+                blocks.Add(new RawBlock(first + k + 1, pieces[k], t, d));
+                t += d;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            return Format(ERR_FORMAT, line, e.Message);
+        }
+    }
+
+    private static int ReadInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static bool Build(List<RawBlock> blocks, Article article, Action<string> onErr, ref WordBlock? head)
+    {
+        Paragraph? paragraph = null;
+        Sentence? sentence = null;
+        WordBlock? previous = null;
+        foreach (var raw in blocks)
+        {
+            var wb = new WordBlock { id = raw.Id, beginS = raw.BeginS, durationS = raw.DurationS };
+            if (previous is null) head = wb;
+            else previous.nextWB = wb;
+            previous = wb;
+
+            var text = raw.Text;
+            var opensParagraph = false;
+            if (Take(ref text, MARK_P)) opensParagraph = true;
+            else if (Take(ref text, MARK_PR))
+            {
+                wb.isAlignRightLine = true;
+                opensParagraph = true;
+            }
+            var opensSentence = Take(ref text, MARK_S);
+            var indent = Take(ref text, MARK_I);
+            var ends = Take(ref text, MARK_E);
+
+            if (opensParagraph)
+            {
+                if (!opensSentence)
+                {
+                    onErr(Format(ERR_PARAGRAPH_WITHOUT_S, text));
+                    return false;
+                }
+                (paragraph, sentence) = NewParagraph(article);
+            }
+            else if (opensSentence)
+            {
+                if (paragraph is null)
+                {
+                    onErr(Format(ERR_SENTENCE_WITHOUT_P, text));
+                    return false;
+                }
+                sentence = new Sentence();
+                paragraph.sentences.Add(sentence);
+            }
+
+            if (indent) text = INDENT + text;
+            wb.word = text;
+            if (sentence is null)
+            {
+                onErr(Format(ERR_BLOCK_WITHOUT_S, text));
+                return false;
+            }
+            if (sentence.fragments.Count == 0) sentence.fragments.Add(new Fragment(sentence));
+            sentence.fragments[0].words.Add(wb);
+
+            if (ends) (paragraph, sentence) = NewParagraph(article);
+        }
+        return true;
+    }
+
+    private static (Paragraph, Sentence) NewParagraph(Article article)
+    {
+        var p = new Paragraph();
+        article.paragraphs.Add(p);
+        var s = new Sentence();
+        p.sentences.Add(s);
+        return (p, s);
+    }
+
+    private static void Number(Article article)
+    {
+        var id = 0;
+        foreach (var p in article.paragraphs)
+            foreach (var s in p.sentences)
+            {
+                s.FillBeginEndS();
+                s.id = ++id;
+            }
+    }
+
+    // Removes every occurrence of the mark; true when there was one.
+    private static bool Take(ref string text, string mark)
+    {
+        if (!text.Contains(mark, StringComparison.Ordinal)) return false;
+        text = text.Replace(mark, "", StringComparison.Ordinal);
+        return true;
+    }
+
+    private static string Format(string pattern, params object[] args) => string.Format(CultureInfo.InvariantCulture, pattern, args);
+}
