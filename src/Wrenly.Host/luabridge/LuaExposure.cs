@@ -47,6 +47,11 @@ public static class LuaExposure
             typeof(Wrenly.Engine.Web.WebRequestResult), typeof(FileCache.ImageResolutionLevel), typeof(FileCache.RemoteFileCacheMgr));
         lua.RegisterType(typeof(Wrenly.Engine.Diagnostics.Log), null, "HostLog");
 
+        lua.RegisterTypes(UCharts,
+            typeof(UI.ChartBase), typeof(UI.RingChart), typeof(UI.PieChart), typeof(UI.HalfPieChart), typeof(UI.RadarChart),
+            typeof(UI.BarChart), typeof(UI.PieChartDataNode), typeof(UI.RadarChartIndicator));
+        lua.RegisterTypes(null, typeof(UI.TypewriterEffect), typeof(UI.TextAdapter), typeof(UI.HeightAdapter));
+
         foreach (var (type, table) in Extra) lua.RegisterType(type, table);
     }
 }
