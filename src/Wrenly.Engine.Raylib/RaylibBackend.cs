@@ -74,7 +74,8 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         using (var display = DisplayProbe.Connect() ?? throw new InvalidOperationException(NoDisplayMessage))
         {
             RaylibLog.Quiet();
-            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Multisampling smooths the slanted edges of charts and other meshes; upright quads are unchanged.
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             Raylib_cs.Raylib.InitWindow(width, height, title);
         }
         // Any other failure to make a window or GL context leaves it not ready, and the next GL call would crash.

@@ -4,5 +4,6 @@
 Activities = {
     { panel = "Pictures", title = "看图片 Pictures", hint = "图片和声音 Pictures and sounds" },
     { panel = "Records", title = "我的记录 My records", hint = "今天学了什么 What we did today" },
+    { panel = "Progress", title = "学习进度 Progress", hint = "家长看孩子的进步 For parents: how it is going" },
     { panel = "Login", title = "登录 Log in", hint = "家长登录 For parents" },
 }
