@@ -74,8 +74,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         using (var display = DisplayProbe.Connect() ?? throw new InvalidOperationException(NoDisplayMessage))
         {
             RaylibLog.Quiet();
-            // Multisampling smooths the slanted edges of charts and other meshes; upright quads are unchanged.
-            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib_cs.Raylib.InitWindow(width, height, title);
         }
         // Any other failure to make a window or GL context leaves it not ready, and the next GL call would crash.
@@ -214,7 +213,9 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
             }
             else if (c.Mesh is { } mesh)
             {
-                QuadBatch.Mesh(mesh, c.World, c.Alpha, _textures.Use(c.Texture, _frame), h);
+                var texture = _textures.Use(c.Texture, _frame);
+                QuadBatch.Mesh(mesh, c.World, c.Alpha, texture, h);
+                if (c.Fringe is { } fringe) QuadBatch.Mesh(fringe, c.World, c.Alpha, texture, h);
             }
         }
         if (scissor) Raylib_cs.Raylib.EndScissorMode();

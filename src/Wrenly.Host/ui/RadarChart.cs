@@ -125,6 +125,37 @@ public sealed class RadarChart : ChartBase, IPointerDownHandler, IDragHandler, I
         }
     }
 
+    /// <summary>Soft edges along both sides of every spoke and round the outline of the data polygon.</summary>
+    protected override void OnPopulateFringe(VertexHelper vh)
+    {
+        var N = m_Sides;
+        if (N < 1) return;
+        var half = m_Thickness / 2;
+        for (var j = 0; j < N; j++)
+        {
+            var s = -0.5f * m_Size * Direction(j);
+            var len = s.Length();
+            if (len == 0) break;
+            var n = new Vector2(-s.Y, s.X) / len;
+            AddFringe(vh, center - n * half, center + s - n * half, -n, -n, m_BorderColor);
+            AddFringe(vh, center + n * half, center + s + n * half, n, n, m_BorderColor);
+        }
+        var values = m_PlayAnimation ? m_DataDisplay : m_Data;
+        Vector2 Point(int j)
+        {
+            var idx = j % N;
+            return center - 0.5f * m_Size * (idx < values.Count ? values[idx] : 0) * Direction(j);
+        }
+        static Vector2 Out(Vector2 v) => v.LengthSquared() > 0 ? Vector2.Normalize(v) : Vector2.Zero;
+        var previous = Point(0);
+        for (var j = 1; j <= N; j++)
+        {
+            var q = Point(j);
+            AddFringe(vh, previous, q, Out(previous - center), Out(q - center), DATA_COLOR);
+            previous = q;
+        }
+    }
+
     /// <summary>Puts a label beyond the end of every spoke that has an indicator, growing away from the chart.</summary>
     public void DrawIndicatorLabels()
     {

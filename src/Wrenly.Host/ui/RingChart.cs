@@ -50,44 +50,90 @@ public abstract class RingChart : ChartBase
         SetVerticesDirty();
     }
 
+    /// <summary>The radii of the four circles (negative) and the step count drawn; false when nothing is drawn.</summary>
+    private bool Shape(out float ro, out float ri, out float rm, out float rk, out int n)
+    {
+        var r = rectTransform;
+        float W = r.rect.width, p = r.pivot.X, t = thickness;
+        ro = -p * W; ri = t - p * W; rm = -0.6f * p * W; rk = t - 0.6f * p * W;
+        n = (int)(m_fillAmount * (segments + 1));
+        return m_Data.Count > 0 && m_Colors.Count > 0 && n >= 1;
+    }
+
+    /// <summary>Walks the steps round the ring: the unit direction of each step and the colour of its slice.</summary>
+    private struct Steps
+    {
+        private readonly RingChart _chart;
+        private readonly float _total, _stepDegrees;
+        private float _cum;
+        private int _k, _i;
+        private Color32 _color;
+
+        public Steps(RingChart chart)
+        {
+            _chart = chart;
+            _stepDegrees = chart.StepDegrees;
+            _total = 0;
+            foreach (var d in chart.m_Data) _total += d.Value;
+            _cum = chart.m_Data[0].Value;
+            _k = 0;
+            _i = 0;
+            _color = chart.m_Colors[0];
+        }
+
+        public void Next(out Vector2 u, out Color32 color)
+        {
+            var i = _i++;
+            var theta = i * _stepDegrees * Deg2Rad;
+            u = new Vector2(MathF.Cos(theta), MathF.Sin(theta));
+            var data = _chart.m_Data;
+            // At most one slice change per step. A zero total never changes (the comparison with NaN fails).
+            if (i > _cum / _total * _chart.segments && _k < data.Count - 1)
+            {
+                _k++;
+                _cum += data[_k].Value;
+                _color = _chart.m_Colors[_k % _chart.m_Colors.Count];
+            }
+            color = _color;
+        }
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        if (m_Data.Count == 0 || m_Colors.Count == 0) return;
-        var S = segments;
-        var n = (int)(m_fillAmount * (S + 1));
-        if (n < 1) return;
-
-        var r = rectTransform;
-        var W = r.rect.width;
-        var p = r.pivot.X;
-        var t = thickness;
-        float ro = -p * W, ri = t - p * W, rm = -0.6f * p * W, rk = t - 0.6f * p * W;
-        var a = StepDegrees;
-
-        float total = 0;
-        foreach (var d in m_Data) total += d.Value;
-        var cum = m_Data[0].Value;
-        var k = 0;
-        var color = m_Colors[0];
+        if (!Shape(out var ro, out var ri, out var rm, out var rk, out var n)) return;
+        var steps = new Steps(this);
         // Previous points on the four circles; (0, 0) before the first step, which is therefore degenerate.
         Vector2 po = default, pi = default, pm = default, pk = default;
         for (var i = 0; i < n; i++)
         {
-            var theta = i * a * Deg2Rad;
-            var u = new Vector2(MathF.Cos(theta), MathF.Sin(theta));
+            steps.Next(out var u, out var color);
+            // Points taken on each circle directly: the same as scaling the inner point, without dividing by a zero radius.
             Vector2 o = ro * u, inner = ri * u, mid = rm * u, band = rk * u;
-            // A zero total never changes slice (the comparison with NaN fails): one colour for the whole ring.
-            if (i > cum / total * S && k < m_Data.Count - 1)
-            {
-                k++;
-                cum += m_Data[k].Value;
-                color = m_Colors[k % m_Colors.Count];
-            }
             Quad(vh, po, o, band, pk, color);
             Quad(vh, po, o, inner, pi, m_BorderColor);
             Quad(vh, pm, mid, band, pk, m_BorderColor);
             po = o; pi = inner; pm = mid; pk = band;
+        }
+    }
+
+    /// <summary>Soft edges along the outer circle and the inner edge of the band, in the colour drawn there.</summary>
+    protected override void OnPopulateFringe(VertexHelper vh)
+    {
+        if (!Shape(out var ro, out _, out _, out var rk, out var n)) return;
+        var steps = new Steps(this);
+        var border = m_BorderColor.a > 0;
+        // Outward is away from the centre; the radii are negative, so a point's own direction is −u.
+        var outSign = ro < 0 ? -1f : 1f;
+        var inSign = rk < 0 ? 1f : -1f;
+        steps.Next(out var pu, out _);
+        for (var i = 1; i < n; i++)
+        {
+            steps.Next(out var u, out var color);
+            var edge = border ? m_BorderColor : color;
+            if (ro != 0) AddFringe(vh, ro * pu, ro * u, outSign * pu, outSign * u, edge);
+            if (rk != 0) AddFringe(vh, rk * pu, rk * u, inSign * pu, inSign * u, edge);
+            pu = u;
         }
     }
 

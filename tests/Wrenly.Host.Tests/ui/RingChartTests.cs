@@ -209,3 +209,54 @@ public class RingChartTests
         Assert.Equal(first, mesh.Vertices[V(10, 0, 1)]);
     }
 }
+
+public class ChartFringeTests
+{
+    private static Mesh? Fringe(ChartScene s, object chart) =>
+        s.World.LastFrame.Commands.Single(c => ReferenceEquals(c.Source, chart)).Fringe;
+
+    [Fact]
+    public void Soft_edges_follow_the_outer_circle_and_the_inner_edge_of_the_band_fading_outwards()
+    {
+        using var s = new ChartScene();
+        var pie = s.Add<PieChart>("pie");
+        pie.SetData(["a", "b"], [1, 1]);
+        pie.AddColor(new Color(1, 0, 0));
+        pie.AddColor(new Color(0, 0, 1));
+        pie.segments = 8;
+        s.Frames();
+        var f = Fringe(s, pie)!.Vertices;
+        // Two quads per step after the first: outside R_o = 100 and inside R_k = 5 - 60 = -55.
+        Assert.Equal(8 * 2 * 4, f.Count);
+        Assert.Equal(100, new Vector2(f[0].position.X, f[0].position.Y).Length(), 3);
+        Assert.Equal(100 + MeshGraphicWidth, new Vector2(f[2].position.X, f[2].position.Y).Length(), 3);
+        Assert.Equal(55, new Vector2(f[4].position.X, f[4].position.Y).Length(), 3);
+        Assert.Equal(55 - MeshGraphicWidth, new Vector2(f[6].position.X, f[6].position.Y).Length(), 3);
+        Assert.Equal(new Color32(255, 0, 0, 255), f[0].color);
+        Assert.Equal(0, f[2].color.a);
+        Assert.Equal(new Color32(0, 0, 255, 255), f[^4].color);
+
+        // An opaque border is what the edge shows.
+        pie.m_BorderColor = new Color32(1, 2, 3, 255);
+        pie.SetVerticesDirty();
+        s.Frames();
+        Assert.All(Fringe(s, pie)!.Vertices.Where((_, i) => i % 4 < 2), v => Assert.Equal(new Color32(1, 2, 3, 255), v.color));
+    }
+
+    private const float MeshGraphicWidth = Wrenly.Engine.UI.MeshGraphic.FringeWidth;
+
+    [Fact]
+    public void A_radar_softens_both_sides_of_each_spoke_and_the_outline_of_its_values()
+    {
+        using var s = new ChartScene();
+        var radar = s.Add<RadarChart>("radar");
+        radar.m_BorderColor = new Color32(200, 200, 200, 255);
+        radar.SetIndicatorsAndDatas(["a", "b", "c", "d", "e"], [1, 1, 1, 1, 1]);
+        s.Frames();
+        var f = Fringe(s, radar)!.Vertices;
+        Assert.Equal((5 * 2 + 5) * 4, f.Count);
+        Assert.Equal(RadarChart.DATA_COLOR, f[40].color);
+        Assert.Equal(100, new Vector2(f[40].position.X, f[40].position.Y).Length(), 3);
+        Assert.Equal(100 + MeshGraphicWidth, new Vector2(f[43].position.X, f[43].position.Y).Length(), 3);
+    }
+}
