@@ -50,6 +50,28 @@ public abstract class RingChart : ChartBase
         SetVerticesDirty();
     }
 
+    // Directions of the steps, kept while the step angle stays: rebuilds then need no trigonometry.
+    [Wrenly.Engine.Core.NotCloned] private Vector2[] _directions = [];
+    [Wrenly.Engine.Core.NotCloned] private float _directionsStep = float.NaN;
+
+    /// <summary>The unit direction (cos θ, sin θ) of step i, θ = i times the step angle.</summary>
+    private Vector2 Direction(int i)
+    {
+        var a = StepDegrees;
+        if (!a.Equals(_directionsStep) || i >= _directions.Length)
+        {
+            var count = Math.Max(i + 1, segments + 2);
+            if (_directions.Length < count || !a.Equals(_directionsStep)) _directions = new Vector2[count];
+            for (var k = 0; k < _directions.Length; k++)
+            {
+                var theta = k * a * Deg2Rad;
+                _directions[k] = new Vector2(MathF.Cos(theta), MathF.Sin(theta));
+            }
+            _directionsStep = a;
+        }
+        return _directions[i];
+    }
+
     /// <summary>The radii of the four circles (negative) and the step count drawn; false when nothing is drawn.</summary>
     private bool Shape(out float ro, out float ri, out float rm, out float rk, out int n)
     {
@@ -64,7 +86,7 @@ public abstract class RingChart : ChartBase
     private struct Steps
     {
         private readonly RingChart _chart;
-        private readonly float _total, _stepDegrees;
+        private readonly float _total;
         private float _cum;
         private int _k, _i;
         private Color32 _color;
@@ -72,7 +94,6 @@ public abstract class RingChart : ChartBase
         public Steps(RingChart chart)
         {
             _chart = chart;
-            _stepDegrees = chart.StepDegrees;
             _total = 0;
             foreach (var d in chart.m_Data) _total += d.Value;
             _cum = chart.m_Data[0].Value;
@@ -84,8 +105,7 @@ public abstract class RingChart : ChartBase
         public void Next(out Vector2 u, out Color32 color)
         {
             var i = _i++;
-            var theta = i * _stepDegrees * Deg2Rad;
-            u = new Vector2(MathF.Cos(theta), MathF.Sin(theta));
+            u = _chart.Direction(i);
             var data = _chart.m_Data;
             // At most one slice change per step. A zero total never changes (the comparison with NaN fails).
             if (i > _cum / _total * _chart.segments && _k < data.Count - 1)
@@ -117,23 +137,31 @@ public abstract class RingChart : ChartBase
         }
     }
 
-    /// <summary>Soft edges along the outer circle and the inner edge of the band, in the colour drawn there.</summary>
+    /// <summary>
+    /// Soft edges along the outer circle and the inner edge of the band, in the colour drawn there. One soft quad
+    /// spans several steps, about three units of arc: at these radii the chord strays far less than a pixel.
+    /// </summary>
     protected override void OnPopulateFringe(VertexHelper vh)
     {
         if (!Shape(out var ro, out _, out _, out var rk, out var n)) return;
         var steps = new Steps(this);
         var border = m_BorderColor.a > 0;
+        var arcPerStep = MathF.Abs(StepDegrees) * Deg2Rad * MathF.Abs(ro);
+        var stride = arcPerStep > 0 ? Math.Max(1, (int)(3f / arcPerStep)) : 1;
         // Outward is away from the centre; the radii are negative, so a point's own direction is −u.
         var outSign = ro < 0 ? -1f : 1f;
         var inSign = rk < 0 ? 1f : -1f;
         steps.Next(out var pu, out _);
+        var last = 0;
         for (var i = 1; i < n; i++)
         {
             steps.Next(out var u, out var color);
+            if (i - last < stride && i != n - 1) continue;
             var edge = border ? m_BorderColor : color;
             if (ro != 0) AddFringe(vh, ro * pu, ro * u, outSign * pu, outSign * u, edge);
             if (rk != 0) AddFringe(vh, rk * pu, rk * u, inSign * pu, inSign * u, edge);
             pu = u;
+            last = i;
         }
     }
 
@@ -144,6 +172,10 @@ public abstract class RingChart : ChartBase
         ArgumentNullException.ThrowIfNull(values);
         if (keys.Length != values.Length)
             throw new ArgumentException(string.Format("keys length {0} != values length {1}", keys.Length, values.Length));
+        // The same slices again (a screen refreshing its numbers) change nothing and allocate nothing.
+        var same = m_Data.Count == keys.Length;
+        for (var i = 0; same && i < keys.Length; i++) same = m_Data[i].Text == keys[i] && m_Data[i].Value.Equals(values[i]);
+        if (same) return;
         m_Data.Clear();
         for (var i = 0; i < keys.Length; i++) m_Data.Add(new PieChartDataNode(keys[i], values[i]));
         SetVerticesDirty();

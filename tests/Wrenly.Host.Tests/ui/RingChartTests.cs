@@ -226,7 +226,7 @@ public class ChartFringeTests
         pie.segments = 8;
         s.Frames();
         var f = Fringe(s, pie)!.Vertices;
-        // Two quads per step after the first: outside R_o = 100 and inside R_k = 5 - 60 = -55.
+        // Two quads per step after the first (45° steps are long arcs): outside R_o = 100 and inside R_k = 5 - 60 = -55.
         Assert.Equal(8 * 2 * 4, f.Count);
         Assert.Equal(100, new Vector2(f[0].position.X, f[0].position.Y).Length(), 3);
         Assert.Equal(100 + MeshGraphicWidth, new Vector2(f[2].position.X, f[2].position.Y).Length(), 3);
@@ -241,6 +241,21 @@ public class ChartFringeTests
         pie.SetVerticesDirty();
         s.Frames();
         Assert.All(Fringe(s, pie)!.Vertices.Where((_, i) => i % 4 < 2), v => Assert.Equal(new Color32(1, 2, 3, 255), v.color));
+    }
+
+    [Fact]
+    public void Short_steps_share_a_soft_edge_that_ends_on_the_last_step()
+    {
+        using var s = new ChartScene();
+        var pie = s.Add<PieChart>("pie");
+        pie.SetData(["a"], [1]);
+        pie.AddColor(new Color(1, 0, 0));
+        s.Frames();
+        var f = Fringe(s, pie)!.Vertices;
+        // 720 steps of 0.87 units at radius 100: three steps per soft quad, the last one closing the ring.
+        Assert.Equal(240 * 2 * 4, f.Count);
+        Assert.Equal(-100, f[f.Count - 7].position.X, 3);
+        Assert.Equal(0, f[f.Count - 7].position.Y, 3);
     }
 
     private const float MeshGraphicWidth = Wrenly.Engine.UI.MeshGraphic.FringeWidth;
