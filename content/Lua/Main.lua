@@ -11,6 +11,7 @@ require "View/Carousel"
 require "View/CardsPanel"
 require "View/BookPanel"
 require "View/ReadingPanel"
+require "View/ProgressPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

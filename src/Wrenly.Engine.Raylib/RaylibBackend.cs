@@ -213,7 +213,9 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
             }
             else if (c.Mesh is { } mesh)
             {
-                QuadBatch.Mesh(mesh, c.World, c.Alpha, _textures.Use(c.Texture, _frame), h);
+                var texture = _textures.Use(c.Texture, _frame);
+                QuadBatch.Mesh(mesh, c.World, c.Alpha, texture, h);
+                if (c.Fringe is { } fringe) QuadBatch.Mesh(fringe, c.World, c.Alpha, texture, h);
             }
         }
         if (scissor) Raylib_cs.Raylib.EndScissorMode();

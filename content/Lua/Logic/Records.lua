@@ -50,7 +50,49 @@ function Records.Start()
     return writer
 end
 
+-- Per day and screen, the seconds it was shown and the buttons pressed on it, kept in the preferences as
+-- "Name=12.5,Other=3" under records.time.<ymd> and records.press.<ymd>; the progress screen adds up a week.
+function Records.ParseCounts(s)
+    local counts = {}
+    for name, n in string.gmatch(s or "", "([^=,]+)=([%d%.]+)") do counts[name] = tonumber(n) end
+    return counts
+end
+
+function Records.Counts(kind, ymd)
+    local p = prefs()
+    if p == nil then return {} end
+    return Records.ParseCounts(p:GetString("records." .. kind .. "." .. ymd, ""))
+end
+
+local function addCount(kind, screen, amount)
+    local p = prefs()
+    if p == nil or screen == nil or not (amount > 0) then return end
+    local ymd = Util.GetYMDNow()
+    local counts = Records.Counts(kind, ymd)
+    counts[screen] = (counts[screen] or 0) + amount
+    local parts = {}
+    for name, n in pairs(counts) do table.insert(parts, string.format("%s=%.1f", name, n)) end
+    table.sort(parts)
+    p:SetString("records." .. kind .. "." .. ymd, table.concat(parts, ","))
+    p:Save()
+end
+
+-- The frame clock: real time on the desktop, the test's own clock when headless.
+local function now()
+    local world = World.Current
+    if world == nil then return os.time() end
+    return world.Time.RealtimeSinceStartup
+end
+
+-- Adds the time of the screen shown until now and starts timing the next one.
+local function clockIn(screen)
+    local t = now()
+    if Records.shown ~= nil then addCount("time", Records.shown, t - Records.shownSince) end
+    Records.shown, Records.shownSince = screen, t
+end
+
 function Records.Press(screen, what)
+    addCount("press", screen, 1)
     local line = string.format("%s uid=%s screen=%s press=%s", os.date("%Y-%m-%d %H:%M:%S"), Records.Uid(), screen, what)
     if UserActionLogWriter.AddUALog(line) then
         local t = Records.Today()
@@ -60,6 +102,7 @@ function Records.Press(screen, what)
 end
 
 function Records.Visit(screen)
+    clockIn(screen)
     local stat = LuaFramework.LuaHelper.GetJDBStat()
     if stat == nil or not stat:AddLog(Records.Uid(), screen) then return end
     local t = Records.Today()

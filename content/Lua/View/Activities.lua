@@ -6,6 +6,7 @@ Activities = {
     { panel = "Reading", title = "读故事 Story time", hint = "听故事，跟着读 Hear a story, read along" },
     { panel = "Pictures", title = "看图片 Pictures", hint = "图片和声音 Pictures and sounds" },
     { panel = "Records", title = "我的记录 My records", hint = "今天学了什么 What we did today" },
+    { panel = "Progress", title = "学习进度 Progress", hint = "家长看孩子的进步 For parents: how it is going" },
     { panel = "Login", title = "登录 Log in", hint = "家长登录 For parents" },
     { panel = "Book", title = "图画书 Picture book", hint = "一页一页看图学词 Turn the pages, learn the words" },
 }

@@ -42,6 +42,8 @@ public struct DrawCommand
     public DrawKind Kind;
     public Matrix4x4 World;
     public Mesh? Mesh;
+    /// <summary>Soft edges drawn right after <see cref="Mesh"/> with the same matrix; null when there are none.</summary>
+    public Mesh? Fringe;
     public Texture2D? Texture;
     public Text.TextLayout? Text;
     /// <summary>Multiplies every vertex colour (canvas-group alpha).</summary>

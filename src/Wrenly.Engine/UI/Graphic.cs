@@ -20,6 +20,7 @@ public abstract class Graphic : Behaviour
     private float _rendererAlpha = 1f;
 
     [NotCloned] private Mesh _mesh = new();
+    [NotCloned] private Mesh _fringe = new();
     [NotCloned] private bool _verticesDirty = true;
     [NotCloned] private int _builtRectVersion = -1;
     [NotCloned] private Rect _builtRect;
@@ -157,9 +158,21 @@ public abstract class Graphic : Behaviour
             vh.Clear();
             OnPopulateMesh(vh);
             vh.FillMesh(_mesh);
+            vh.Clear();
+            OnPopulateFringe(vh);
+            vh.FillMesh(_fringe);
         }
         return _mesh;
     }
+
+    /// <summary>
+    /// Soft edges drawn after the mesh: thin quads along slanted outlines that fade from the outline's colour to
+    /// transparent, so curves and diagonals read smoothly without multisampling. Built with the mesh; none by default.
+    /// </summary>
+    protected virtual void OnPopulateFringe(VertexHelper vh) { }
+
+    /// <summary>The soft edges that belong to the current mesh (see <see cref="GetMesh"/>).</summary>
+    internal Mesh Fringe => _fringe;
 
     /// <summary>Rebuilds now if stale; widgets that read back their own mesh call this.</summary>
     public void Rebuild() => GetMesh();

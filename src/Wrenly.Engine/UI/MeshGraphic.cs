@@ -24,6 +24,25 @@ public abstract class MeshGraphic : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
 
+    /// <summary>Width of the soft edges in local units (about a pixel on a design-sized screen).</summary>
+    public const float FringeWidth = 1f;
+
+    /// <summary>
+    /// One soft-edge quad along the outline a–b: full <paramref name="color"/> on the outline, transparent
+    /// <see cref="FringeWidth"/> further out along the unit directions <paramref name="outA"/> and <paramref name="outB"/>.
+    /// </summary>
+    protected static void AddFringe(VertexHelper vh, Vector2 a, Vector2 b, Vector2 outA, Vector2 outB, Color32 color)
+    {
+        if (color.a == 0) return;
+        var clear = color with { a = 0 };
+        Span<UIVertex> q = stackalloc UIVertex[4];
+        q[0] = new UIVertex(new Vector3(a, 0), color, DefaultUvs[0]);
+        q[1] = new UIVertex(new Vector3(b, 0), color, DefaultUvs[1]);
+        q[2] = new UIVertex(new Vector3(b + outB * FringeWidth, 0), clear, DefaultUvs[2]);
+        q[3] = new UIVertex(new Vector3(a + outA * FringeWidth, 0), clear, DefaultUvs[3]);
+        vh.AddUIVertexQuad(q);
+    }
+
     internal override bool StaysInRect => false;
 
     public virtual float minWidth => 0;

@@ -142,6 +142,7 @@ public sealed class UIRenderer(World world)
             var mesh = g.GetMesh();
             if (mesh.Indices.Count == 0) return;
             cmd.Mesh = mesh;
+            cmd.Fringe = g.Fringe.Indices.Count > 0 ? g.Fringe : null;
             cmd.Texture = g.mainTexture;
         }
         _list.Commands.Add(cmd);

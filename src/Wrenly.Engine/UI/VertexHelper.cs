@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Wrenly.Engine.Rendering;
 
 namespace Wrenly.Engine.UI;
@@ -36,9 +37,14 @@ public sealed class VertexHelper
     {
         if (quad.Length < 4) throw new ArgumentException("a quad has four vertices", nameof(quad));
         var start = _verts.Count;
-        for (var i = 0; i < 4; i++) _verts.Add(quad[i]);
-        AddTriangle(start, start + 1, start + 2);
-        AddTriangle(start + 2, start + 3, start);
+        // Charts add thousands of quads per rebuild: grow the lists once and write in place.
+        CollectionsMarshal.SetCount(_verts, start + 4);
+        quad[..4].CopyTo(CollectionsMarshal.AsSpan(_verts)[start..]);
+        var at = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, at + 6);
+        var idx = CollectionsMarshal.AsSpan(_indices)[at..];
+        idx[0] = start; idx[1] = start + 1; idx[2] = start + 2;
+        idx[3] = start + 2; idx[4] = start + 3; idx[5] = start;
     }
 
     /// <summary>An axis-aligned rectangle with one colour and a UV rectangle.</summary>
@@ -61,16 +67,21 @@ public sealed class VertexHelper
     {
         mesh.Clear();
         mesh.Vertices.AddRange(_verts);
-        for (var i = 0; i + 2 < _indices.Count; i += 3)
+        var verts = CollectionsMarshal.AsSpan(_verts);
+        var src = CollectionsMarshal.AsSpan(_indices);
+        var count = src.Length - src.Length % 3;
+        CollectionsMarshal.SetCount(mesh.Indices, count);
+        var dst = CollectionsMarshal.AsSpan(mesh.Indices);
+        for (var i = 0; i < count; i += 3)
         {
-            int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
-            var pa = _verts[a].position;
-            var pb = _verts[b].position;
-            var pc = _verts[c].position;
+            int a = src[i], b = src[i + 1], c = src[i + 2];
+            var pa = verts[a].position;
+            var pb = verts[b].position;
+            var pc = verts[c].position;
             var cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
-            mesh.Indices.Add(a);
-            if (cross < 0) { mesh.Indices.Add(c); mesh.Indices.Add(b); }
-            else { mesh.Indices.Add(b); mesh.Indices.Add(c); }
+            dst[i] = a;
+            if (cross < 0) { dst[i + 1] = c; dst[i + 2] = b; }
+            else { dst[i + 1] = b; dst[i + 2] = c; }
         }
     }
 }

@@ -42,7 +42,8 @@ public static class LuaExposure
             typeof(Slider), typeof(ScrollRect), typeof(Canvas), typeof(CanvasGroup), typeof(Graphic),
             typeof(LayoutElement), typeof(VerticalLayoutGroup), typeof(HorizontalLayoutGroup), typeof(ContentSizeFitter),
             typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>),
-            typeof(Camera), typeof(AudioSource), typeof(AudioClip), typeof(Texture2D), typeof(Color),
+            typeof(Camera), typeof(AudioSource), typeof(AudioClip), typeof(Texture2D), typeof(Color), typeof(Color32),
+            typeof(Wrenly.Engine.Time.GameTime),
             typeof(Vector2), typeof(Vector3), typeof(TextAnchor),
             typeof(Wrenly.Engine.Web.WebRequest), typeof(Wrenly.Engine.Web.DownloadHandler), typeof(Wrenly.Engine.Web.DownloadHandlerBuffer),
             typeof(Wrenly.Engine.Web.DownloadHandlerFile), typeof(Wrenly.Engine.Web.DownloadHandlerTexture),
@@ -50,6 +51,11 @@ public static class LuaExposure
             typeof(Wrenly.Engine.Web.WebRequestResult), typeof(FileCache.ImageResolutionLevel), typeof(FileCache.RemoteFileCacheMgr));
         lua.RegisterType(typeof(Wrenly.Engine.Diagnostics.Log), null, "HostLog");
         UI.UIExposure.Register(lua);
+
+        lua.RegisterTypes(UCharts,
+            typeof(UI.ChartBase), typeof(UI.RingChart), typeof(UI.PieChart), typeof(UI.HalfPieChart), typeof(UI.RadarChart),
+            typeof(UI.BarChart), typeof(UI.PieChartDataNode), typeof(UI.RadarChartIndicator));
+        lua.RegisterTypes(null, typeof(UI.TypewriterEffect), typeof(UI.TextAdapter), typeof(UI.HeightAdapter));
 
         foreach (var (type, table) in Extra) lua.RegisterType(type, table);
     }

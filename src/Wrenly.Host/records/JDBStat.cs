@@ -64,6 +64,28 @@ public sealed class JDBStat : Behaviour
         }
     }
 
+    /// <summary>
+    /// The modules a user used from a day on (yyyymmdd), one "ymd module" line per day and module, oldest
+    /// first; empty when the database is not open. Progress screens sum these up.
+    /// </summary>
+    public string GetLogsSince(string uid, int fromYmd)
+    {
+        var db = _db;
+        if (db is null || uid is null) return "";
+        try
+        {
+            var logs = db.Select(JDBStatContent.Table, "from JDBStatContents where uid = ? and ymd >= ? order by ymd, module", uid, fromYmd);
+            var sb = new System.Text.StringBuilder();
+            foreach (var log in logs) sb.Append(log.ymd).Append(' ').Append(log.module).Append('\n');
+            return sb.ToString();
+        }
+        catch (Exception e)
+        {
+            Log.Error("JDBStat: read logs since {0} error: {1}", fromYmd, e.Message);
+            return "";
+        }
+    }
+
     public void Close()
     {
         if (!_isOpen) return;

@@ -34,6 +34,24 @@ public sealed class JDBStatTests : IDisposable
     }
 
     [Fact]
+    public void The_days_and_modules_of_a_user_since_a_day_survive_restarts()
+    {
+        var stat = _rig.StartStat(At(2026, 5, 1, 9));
+        Assert.True(stat.AddLog("u1", "Reading"));
+        Assert.True(stat.AddLog("u2", "Games"));
+        _rig.Restart();
+        stat = _rig.StartStat(At(2026, 5, 3, 9));
+        Assert.True(stat.AddLog("u1", "Words"));
+        Assert.True(stat.AddLog("u1", "Reading"));
+
+        Assert.Equal("20260501 Reading\n20260503 Reading\n20260503 Words\n", stat.GetLogsSince("u1", 20260427));
+        Assert.Equal("20260503 Reading\n20260503 Words\n", stat.GetLogsSince("u1", 20260502));
+        Assert.Equal("", stat.GetLogsSince("u1' or '1'='1", 0));
+        stat.Close();
+        Assert.Equal("", stat.GetLogsSince("u1", 0));
+    }
+
+    [Fact]
     public void A_run_that_passes_midnight_counts_the_new_day()
     {
         var stat = _rig.StartStat(At(2026, 12, 31, 23, 59, 59));
