@@ -28,7 +28,8 @@ public static class LuaExposure
 
         lua.RegisterTypes(null,
             typeof(Base), typeof(Manager), typeof(View), typeof(JDBStat), typeof(UserActionLogWriter),
-            typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs));
+            typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs),
+            typeof(Voice.MicroPhoneManager));
         UtilExposure.Register(lua);
 
         // Engine classes the scripts use directly.
