@@ -7,6 +7,7 @@ require "View/HomePanel"
 require "View/LoginPanel"
 require "View/PicturesPanel"
 require "View/RecordsPanel"
+require "View/SpeakingPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

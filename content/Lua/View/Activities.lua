@@ -3,6 +3,7 @@
 -- English, and a short line that tells a parent what the screen is for.
 Activities = {
     { panel = "Pictures", title = "看图片 Pictures", hint = "图片和声音 Pictures and sounds" },
+    { panel = "Speaking", title = "说一说 Say it", hint = "录下孩子说的单词 Record your child saying a word" },
     { panel = "Records", title = "我的记录 My records", hint = "今天学了什么 What we did today" },
     { panel = "Login", title = "登录 Log in", hint = "家长登录 For parents" },
 }

@@ -29,7 +29,7 @@ public static class LuaExposure
         lua.RegisterTypes(null,
             typeof(Base), typeof(Manager), typeof(View), typeof(JDBStat), typeof(UserActionLogWriter),
             typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs),
-            typeof(Voice.MicroPhoneManager));
+            typeof(Voice.MicroPhoneManager), typeof(Voice.Waveform), typeof(Voice.CountdownRing));
         UtilExposure.Register(lua);
 
         // Engine classes the scripts use directly.

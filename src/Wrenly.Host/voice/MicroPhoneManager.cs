@@ -148,6 +148,12 @@ public sealed class MicroPhoneManager : Behaviour
 
     public string GetCurAudioPath() => curPath;
 
+    /// <summary>Frames captured so far by the running recording (0 when none runs): what a count-down shows.</summary>
+    public int GetRecordPosition() => _recording ? Mic.GetPosition(null) : 0;
+
+    /// <summary>False once the clip is full (or the microphone stopped): the scripts then call <see cref="StopRecordAudio"/>.</summary>
+    public bool IsMicrophoneRecording() => Mic.IsRecording(null);
+
     private bool Failed(string reason)
     {
         lastError = reason;
