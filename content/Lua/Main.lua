@@ -12,6 +12,7 @@ require "View/CardsPanel"
 require "View/BookPanel"
 require "View/ReadingPanel"
 require "View/ProgressPanel"
+require "View/SpeakingPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

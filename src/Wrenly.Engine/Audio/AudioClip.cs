@@ -27,8 +27,10 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float length => (float)((double)samples / frequency);
 
-    /// <summary>Changes on every <see cref="SetData"/>.</summary>
-    public int Version { get; private set; }
+    private int _version;
+
+    /// <summary>Changes on every <see cref="SetData"/> and every block a microphone writes.</summary>
+    public int Version => Volatile.Read(ref _version);
 
     /// <summary>All values, channels interleaved; read-only view for encoders and output devices.</summary>
     public ReadOnlySpan<float> SampleData => _data;
@@ -91,8 +93,19 @@ public sealed class AudioClip
         int first = Math.Min(data.Length, _data.Length - at);
         Array.Copy(data, 0, _data, at, first);
         Array.Copy(data, first, _data, 0, data.Length - first);
-        Version++;
+        Interlocked.Increment(ref _version);
         return true;
+    }
+
+    /// <summary>
+    /// The capture thread's write of 16-bit mono frames at <paramref name="offsetSamples"/>; it stays inside the
+    /// clip, and readers see each value whole (a float store is atomic).
+    /// </summary>
+    internal void WriteCaptured(ReadOnlySpan<short> pcm, int offsetSamples)
+    {
+        var to = _data.AsSpan(offsetSamples, pcm.Length);
+        for (int i = 0; i < pcm.Length; i++) to[i] = pcm[i] / 32768f;
+        Interlocked.Increment(ref _version);
     }
 
     private int Start(int count, int offsetSamples)

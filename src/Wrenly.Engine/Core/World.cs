@@ -22,6 +22,7 @@ public sealed class World : IDisposable
     private bool _disposed;
     private Resources.Preferences? _prefs;
     private bool _prefsPersistent;
+    private Audio.Capture.Microphone? _microphone;
 
     public World(IClock? clock = null, IRenderBackend? backend = null)
     {
@@ -62,6 +63,8 @@ public sealed class World : IDisposable
     public Resources.ResourceStore? Resources { get; set; }
     public EventSystem Events { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Sound input; opened only when a recording starts. Tests may give it another backend.</summary>
+    public Audio.Capture.Microphone Microphone => _microphone ??= new Audio.Capture.Microphone();
     public UIRenderer UIRenderer { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -325,6 +328,7 @@ public sealed class World : IDisposable
         if (_disposed) return;
         foreach (var r in _roots.ToArray()) DestroyNow(r);
         Audio.Dispose();
+        _microphone?.Dispose();
         if (_prefsPersistent) _prefs?.Flush();
         _disposed = true;
         if (ReferenceEquals(_current, this)) _current = null;

@@ -31,7 +31,8 @@ public static class LuaExposure
             typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs),
             typeof(Bridges.SDKInterface), typeof(Bridges.SDKAndroidInterface), typeof(Bridges.SDKIOSInterface),
             typeof(Bridges.HitAudio), typeof(Bridges.AndroidPermissionsManager), typeof(Bridges.AndroidPermissionCallback),
-            typeof(Reading.KSCReader), typeof(Reading.ReadMode));
+            typeof(Reading.KSCReader), typeof(Reading.ReadMode),
+            typeof(Voice.MicroPhoneManager), typeof(Voice.Waveform), typeof(Voice.CountdownRing));
         UtilExposure.Register(lua);
 
         // Engine classes the scripts use directly.

@@ -1,0 +1,167 @@
+-- The speaking screen: a picture and its word; the big red button records the child saying it (a ring counts
+-- the seconds down), then the waveform of the recording appears and "Listen" plays it back. The recorder is a
+-- MicroPhoneManager on this panel; it writes each recording as a WAV file and calls luaSDKInterface.OnStopRecord.
+SpeakingPanel = {}
+
+local W = Widgets
+local SCREEN = "Speaking"
+local SECONDS = 3
+local WORDS = {
+    { word = "apple", chinese = "苹果" },
+    { word = "cat", chinese = "小猫" },
+    { word = "sun", chinese = "太阳" },
+    { word = "fish", chinese = "鱼" },
+}
+
+local MESSAGES = {
+    ready = "按下红色按钮，说出这个词\nPress the red button and say the word",
+    listening = "我在听… 请说 “%s”  还有 %d 秒\nI'm listening… say \"%s\"  %d",
+    done = "说得真好！按“听一听”听听你自己\nWell done! Press Listen to hear yourself",
+    quiet = "好像没有听到声音，再试一次吧\nI didn't hear anything. Let's try again!",
+    playing = "正在播放你的声音…\nPlaying your voice…",
+    noMic = "没有找到麦克风。请大人帮忙接上麦克风再试。\nNo microphone found. Ask a grown-up to plug one in.",
+    notStarted = "麦克风没有打开，请大人看看麦克风。\nThe microphone did not start. Ask a grown-up to check it.",
+}
+
+local ui = {}
+local index = 1
+local pictures = {}
+local listening = false
+
+local function mic() return SpeakingPanel.mic end
+
+local function say(text, colour)
+    if colour ~= nil then text = W.Paint(text, colour) end
+    ui.message.text = text
+end
+
+local function showWord()
+    local w = WORDS[index]
+    ui.word.text = w.word
+    ui.chinese.text = w.chinese
+    ui.picture.texture = pictures[w.word]
+end
+
+local function setRecordable(on)
+    ui.record:GetComponent(Button).interactable = on
+    if on then ui.recordImage.color = Color(1, 1, 1, 1) else ui.recordImage.color = Color(0.55, 0.55, 0.55, 1) end
+end
+
+local function resetResult()
+    ui.wave:Clear()
+    ui.waveHint.text = "你的声音会出现在这里 Your voice shows here"
+    W.SetEnabled(ui.play, false)
+end
+
+local function countdown()
+    local clip = mic().RecordedClip
+    local position = mic():GetRecordPosition()
+    local left = 1 - position / clip.samples
+    ui.ring.fill = left
+    local seconds = math.ceil(left * SECONDS)
+    local w = WORDS[index].word
+    say(string.format(MESSAGES.listening, w, seconds, w, seconds), W.Accent)
+end
+
+local function stop()
+    if not listening then return end
+    listening = false
+    UpdateBeat:Remove(SpeakingPanel.Update)
+    local frames = mic():GetRecordPosition()
+    mic():StopRecordAudio()
+    ui.ring.fill = 0
+    W.Find(SpeakingPanel.gameObject, "Ring").gameObject:SetActive(false)
+    ui.wave:SetClip(mic().RecordedClip, frames)
+    ui.waveHint.text = ""
+    W.SetEnabled(ui.play, true)
+    if ui.wave.peak < 0.01 then say(MESSAGES.quiet, W.SoftText) else say(MESSAGES.done, W.Good) end
+end
+
+function SpeakingPanel.Update()
+    if not listening then return end
+    if mic():IsMicrophoneRecording() then countdown() else stop() end
+end
+
+local function start()
+    if mic().DeviceLength == 0 then
+        say(MESSAGES.noMic, W.Error)
+        return
+    end
+    resetResult()
+    local w = WORDS[index].word
+    if not mic():StartRecordAudio(SECONDS, w, true, "en.word.score") then
+        say(MESSAGES.notStarted, W.Error)
+        return
+    end
+    listening = true
+    W.Find(SpeakingPanel.gameObject, "Ring").gameObject:SetActive(true)
+    ui.ring.fill = 1
+    countdown()
+    UpdateBeat:Add(SpeakingPanel.Update)
+end
+
+-- The big button starts a recording; pressed again while listening, it stops early.
+function SpeakingPanel.Record()
+    if listening then stop() else start() end
+end
+
+function SpeakingPanel.Play()
+    if listening or mic().RecordedClip == nil then return end
+    mic():PlayRecordAudio()
+    say(MESSAGES.playing, W.Accent)
+end
+
+function SpeakingPanel.NextWord()
+    if listening then return end
+    index = index % #WORDS + 1
+    showWord()
+    resetResult()
+    say(MESSAGES.ready)
+end
+
+function SpeakingPanel.Awake(panel) SpeakingPanel.gameObject = panel end
+function SpeakingPanel.Start() end
+
+function SpeakingPanel.Init(panel)
+    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.picture = W.Find(panel, "Card/Picture", "RawImage")
+    ui.word = W.Find(panel, "Card/Word", "Text")
+    ui.chinese = W.Find(panel, "Card/Chinese", "Text")
+    ui.message = W.Find(panel, "Message", "Text")
+    ui.ring = W.Find(panel, "Ring", "CountdownRing")
+    ui.record = W.Find(panel, "btnRecord").gameObject
+    ui.recordImage = ui.record:GetComponent(RawImage)
+    ui.wave = W.Find(panel, "Wave/Line", "Waveform")
+    ui.waveHint = W.Find(panel, "Wave/Hint", "Text")
+    ui.play = W.Find(panel, "btnPlay").gameObject
+    SpeakingPanel.mic = panel:AddComponent(MicroPhoneManager)
+    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
+    W.OnClick(ui.view, ui.record, SCREEN, SpeakingPanel.Record)
+    W.OnClick(ui.view, ui.play, SCREEN, SpeakingPanel.Play)
+    W.OnClick(ui.view, W.Find(panel, "Card/NextWord").gameObject, SCREEN, SpeakingPanel.NextWord)
+    local names = {}
+    for i, w in ipairs(WORDS) do names[i] = w.word end
+    LuaFramework.LuaHelper.GetResManager():LoadTexture2D("speaking", names, function(objs)
+        for i, w in ipairs(WORDS) do pictures[w.word] = objs[i] end
+        showWord()
+    end)
+end
+
+-- Each visit looks for the microphone again: a grown-up may have plugged one in meanwhile.
+function SpeakingPanel.OnShow()
+    mic():GetMicrophoneDevice()
+    W.Find(SpeakingPanel.gameObject, "Ring").gameObject:SetActive(false)
+    resetResult()
+    showWord()
+    if mic().DeviceLength == 0 then
+        say(MESSAGES.noMic, W.Error)
+        setRecordable(false)
+    else
+        say(MESSAGES.ready)
+        setRecordable(true)
+    end
+end
+
+function SpeakingPanel.OnHide()
+    if listening then stop() end
+end
