@@ -71,6 +71,7 @@ public sealed class WrenlyApp : IDisposable
             {
                 Channel = settings.Channel,
                 SetClipboardText = _window is not null ? RaylibClipboard.SetClipboardText : null,
+                SpeechCapture = () => new Wrenly.Host.Platform.Speech.MicrophoneCapture(World),
             });
             if (settings.NativeStdin) StartNativeStdin();
         }

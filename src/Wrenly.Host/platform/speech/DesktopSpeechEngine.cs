@@ -57,6 +57,7 @@ public sealed class DesktopSpeechEngine : IDisposable
         add("startPlay", _ => { StartPlay(); return null; });
         add("stopPlay", _ => { StopPlay(); return null; });
         add("deallocEngine", _ => { Dispose(); return null; });
+        add("evaluateFile", a => { EvaluateFile(Arg(a, 0), Arg(a, 1), Arg(a, 2)); return null; });
     }
 
     private static string Arg(object?[] a, int i) => i < a.Length ? Convert.ToString(a[i], System.Globalization.CultureInfo.InvariantCulture) ?? "" : "";
@@ -85,7 +86,30 @@ public sealed class DesktopSpeechEngine : IDisposable
         if (capture is null) return;
         var (samples, channels, rate) = capture.Stop();
         _lastTake = samples.Length > 0 ? AudioClip.FromSamples("take", samples, channels, rate) : null;
-        var (type, content) = (_type, _content);
+        Score(samples, channels, rate, _type, _content);
+    }
+
+    /// <summary>Scores a recording already on disk (a WAV file the app wrote), answering like <see cref="StopRecord"/>.</summary>
+    public void EvaluateFile(string path, string type, string content)
+    {
+        AudioClip clip;
+        try
+        {
+            if (!string.Equals(Path.GetExtension(path), ".wav", StringComparison.OrdinalIgnoreCase) || !File.Exists(path))
+                throw new FileNotFoundException(path);
+            clip = AudioClipLoader.LoadFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or AudioFormatException)
+        {
+            Fail(new SpeechError(SpeechError.NothingRecognised, "找不到录音，请再录一次。 The recording is missing. Please record again."));
+            return;
+        }
+        _lastTake = clip;
+        Score(clip.SampleData.ToArray(), clip.channels, clip.frequency, string.IsNullOrEmpty(type) ? "word" : type, content ?? "");
+    }
+
+    private void Score(float[] samples, int channels, int rate, string type, string content)
+    {
         Scoring = Task.Run(() =>
         {
             try
