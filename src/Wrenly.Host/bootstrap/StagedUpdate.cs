@@ -25,6 +25,9 @@ public sealed class StagedUpdate
     /// <summary>Called after each rename of a swap, with the number done; lets tests stop a swap half way.</summary>
     internal static Action<int>? AfterRename;
 
+    /// <summary>Called once the journal is committed, before the first rename.</summary>
+    internal static Action? AfterJournal;
+
     private StagedUpdate(string staging, string target)
     {
         Staging = staging;
@@ -104,6 +107,7 @@ public sealed class StagedUpdate
         WriteDurably(temp, Encoding.UTF8.GetBytes(journal.ToString()));
         // The rename is the commit point: from here on the swap is finished, now or at the next start.
         File.Move(temp, JournalPath, overwrite: true);
+        AfterJournal?.Invoke();
         Finish(Staging, recordVersion);
     }
 

@@ -15,6 +15,9 @@ public static class UpdateSettings
     /// <summary>Largest manifest read, bytes.</summary>
     public static long MaxManifestBytes { get; set; } = 4L << 20;
 
+    /// <summary>Largest answer of a version server read, bytes.</summary>
+    public const long MaxVersionAnswerBytes = 64 << 10;
+
     /// <summary>Largest signature file read, bytes.</summary>
     public const long MaxSignatureBytes = 16 << 10;
 }

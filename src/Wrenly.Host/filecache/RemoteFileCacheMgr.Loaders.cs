@@ -63,8 +63,6 @@ public sealed partial class RemoteFileCacheMgr
     /// <summary>Cache files being downloaded right now (main thread only).</summary>
     private readonly Dictionary<string, InFlight> _inFlight = new(StringComparer.Ordinal);
 
-    /// <summary>Largest remote file the cache takes, bytes; a larger answer is refused while it is read.</summary>
-    public static long MaxCacheFileBytes { get; set; } = 64L << 20;
 
     private IEnumerator fetchIntoCache(string url, string filePath, InFlight flight)
     {
@@ -72,7 +70,7 @@ public sealed partial class RemoteFileCacheMgr
         {
             using var request = WebRequest.Get(url);
             request.timeout = HTTP_DOWNLOAD_FILE_TIMEOUT_S;
-            request.maxBytes = MaxCacheFileBytes;
+            request.maxBytes = MAX_CACHE_FILE_BYTES;
             request.SendWebRequest();
             yield return WebRequests.WaitFor(request);
 

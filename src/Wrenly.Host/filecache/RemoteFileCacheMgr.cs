@@ -17,6 +17,12 @@ public sealed partial class RemoteFileCacheMgr : Manager
     public int HTTP_DOWNLOAD_FILE_TIMEOUT_S = 10;
     public string CACHE_FILE_DEFAULT_FOLDER = "";
 
+    /// <summary>Largest remote file a new manager takes, bytes; the app sets it from its settings.</summary>
+    public static long MaxCacheFileBytes { get; set; } = 64L << 20;
+
+    /// <summary>Largest remote file this manager takes, bytes; a larger answer is refused while it is read.</summary>
+    public long MAX_CACHE_FILE_BYTES = MaxCacheFileBytes;
+
     /// <summary>Module key → folder, in the order the keys were first added (a URL goes to the first key it contains).</summary>
     public readonly OrderedDictionary<string, string> MODULE_CACHE_FILE_FOLDERS = new(StringComparer.Ordinal);
 

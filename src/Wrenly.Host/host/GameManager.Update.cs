@@ -120,6 +120,8 @@ public sealed partial class GameManager
         Log.Info("CheckUpdate---->>>" + url);
         using var request = WebRequest.Get(url);
         request.timeout = CheckTimeoutSeconds;
+        // A version answer is a few fields of JSON; anything longer is not one.
+        request.maxBytes = UpdateSettings.MaxVersionAnswerBytes;
         yield return request.SendWebRequest();
 
         if (request.result != WebRequestResult.Success)

@@ -16,18 +16,17 @@ public sealed class BoundedDownloadTests(UpdateServer server) : IDisposable
 {
     private const long Cap = 64 << 10;
     private readonly CacheRig _rig = Reset(server);
-    private readonly long _oldCap = RemoteFileCacheMgr.MaxCacheFileBytes;
 
     private static CacheRig Reset(UpdateServer server)
     {
         server.Store.Reset();
-        RemoteFileCacheMgr.MaxCacheFileBytes = Cap;
-        return new CacheRig();
+        var rig = new CacheRig();
+        rig.Cache.MAX_CACHE_FILE_BYTES = Cap;
+        return rig;
     }
 
     public void Dispose()
     {
-        RemoteFileCacheMgr.MaxCacheFileBytes = _oldCap;
         server.Store.Release();
         _rig.Dispose();
     }
@@ -50,7 +49,7 @@ public sealed class BoundedDownloadTests(UpdateServer server) : IDisposable
             case "gzip-bomb":
                 server.Store.Plan(path, StoreFault.GzipBomb);
                 // Room for the bomb's own bytes, far from what they inflate to.
-                RemoteFileCacheMgr.MaxCacheFileBytes = 1 << 20;
+                _rig.Cache.MAX_CACHE_FILE_BYTES = 1 << 20;
                 break;
         }
         string? error = null;
