@@ -71,6 +71,16 @@ public class ProgressScreenTests
         Assert.Equal([0.2f, 0.2f, 0f, 0f, 0.2f], radar.m_Data);
         Assert.Equal("听 Listening", demo.Text(Progress + "Skills/Radar/Text1"));
 
+        // A parent turns the radar: from the left of its centre a quarter turn over the top.
+        var centre = demo.Find(Progress + "Skills/Radar")!.rectTransform!.WorldRect().center;
+        demo.Pointer.Press(centre + new Vector2(-60, 0));
+        for (var k = 1; k <= 6; k++)
+            demo.Pointer.MoveTo(centre + 60 * new Vector2(-MathF.Cos(MathF.PI * k / 12), MathF.Sin(MathF.PI * k / 12)));
+        demo.Pointer.Release().Idle();
+        demo.World.RunFrames(12);
+        Assert.Equal(-180, radar.m_Rotatioin, 1);
+        Assert.True(demo.Find(Progress + "Skills/Radar/Text0")!.transform.localPosition.X > 100, "the first label went round with its spoke");
+
         Assert.Equal("★ × 2", demo.Text(Progress + "Praise/Stars"));
         Assert.Equal("<color=#ffffff>好的开始，继续加油！A good start, keep going!</color>", demo.Text(Progress + "Praise/Words"));
         Assert.False(demo.Find(Progress + "Praise/Words")!.GetComponent<TypewriterEffect>()!.isActive);

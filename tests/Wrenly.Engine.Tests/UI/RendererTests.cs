@@ -21,8 +21,50 @@ public class CountingGraphic : MeshGraphic
     }
 }
 
+/// <summary>A triangle whose slanted side gets a soft edge.</summary>
+public class SoftTriangle : MeshGraphic
+{
+    public int Fringes;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        AddQuad(vh, [new(0, 0), new(40, 0), new(0, 40), new(0, 40)], new Color32(200, 0, 0));
+    }
+
+    protected override void OnPopulateFringe(VertexHelper vh)
+    {
+        Fringes++;
+        var outward = Vector2.Normalize(new Vector2(1, 1));
+        AddFringe(vh, new(40, 0), new(0, 40), outward, outward, new Color32(200, 0, 0));
+    }
+}
+
 public class RendererTests
 {
+    [Fact]
+    public void Soft_edges_are_built_with_the_mesh_and_fade_out_beside_it()
+    {
+        using var s = new UiScene();
+        var soft = s.Add<SoftTriangle>("soft");
+        s.Add<CountingGraphic>("plain");
+        s.Frames(3);
+        var commands = s.World.LastFrame.Commands;
+        Assert.Null(commands[1].Fringe);
+        var fringe = commands[0].Fringe!;
+        Assert.Equal(1, soft.Fringes);
+        Assert.Equal(4, fringe.Vertices.Count);
+        Assert.Equal(6, fringe.Indices.Count);
+        Assert.Equal(255, fringe.Vertices[0].color.a);
+        Assert.Equal(0, fringe.Vertices[2].color.a);
+        var far = fringe.Vertices[2].position;
+        Assert.Equal(MeshGraphic.FringeWidth, Vector2.Distance(new Vector2(far.X, far.Y), new Vector2(0, 40)), 3);
+        soft.SetVerticesDirty();
+        s.Frames();
+        Assert.Equal(2, soft.Fringes);
+        Assert.Same(fringe, s.World.LastFrame.Commands[0].Fringe);
+    }
+
     private static string[] Names(UiScene s) => s.World.LastFrame.Commands.Select(c => ((Component)c.Source!).name).ToArray();
 
     [Fact]
