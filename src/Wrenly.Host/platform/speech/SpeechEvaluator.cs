@@ -179,6 +179,12 @@ public sealed class SpeechEvaluator : IDisposable
         finally { PocketSphinx.ckd_free(p); }
     }
 
+    /// <summary>The JSGF grammar an evaluation of <paramref name="content"/> decodes with.</summary>
+    public string GrammarFor(string content, bool isWord)
+    {
+        lock (_gate) return Grammar(Words(content), isWord);
+    }
+
     private string Grammar(IReadOnlyList<string> expected, bool isWord)
     {
         var others = Distractors.Where(d => !expected.Contains(d) && Lookup(d) is not null);
