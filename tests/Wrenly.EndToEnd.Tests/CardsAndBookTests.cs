@@ -19,6 +19,16 @@ public class CardsAndBookTests
         demo.World.RunFrames(60);
     }
 
+    /// <summary>The screens' card titles in the order of the home list (the cards screen has no card of its own).</summary>
+    private static string[] CardTitles(DemoApp demo)
+    {
+        var lua = Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!;
+        var r = lua.DoString("local t = {} for _, a in ipairs(Activities) do if a.panel ~= 'Cards' then t[#t + 1] = a.title end end return table.concat(t, '\\n')");
+        return ((string)r[0]!).Split('\n');
+    }
+
+    private const int Lessons = 12;
+
     private static float FaceScale(DemoApp demo, string item) =>
         demo.Find(Cards + "Carousel/Cards/" + item + "/Face")!.transform.localScale.X;
 
@@ -39,14 +49,16 @@ public class CardsAndBookTests
         demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityCards");
         demo.RunUntil(() => demo.Find(Cards + "Carousel/Cards") is { transform.childCount: 9 }, "the lesson cards");
         demo.World.RunFrames(3);
-        Assert.Equal("看图片 Pictures  ·  1 / 16", demo.Text(Cards + "Caption"));
+        var titles = CardTitles(demo);
+        string Caption(int i) => $"{titles[i]}  ·  {i + 1} / {titles.Length + Lessons}";
+        Assert.Equal(Caption(0), demo.Text(Cards + "Caption"));
         Assert.Equal(1f, FaceScale(demo, "Item_0"), 3);
         Assert.True(FaceScale(demo, "Item_1") < 0.8f, "the cards beside the middle one are smaller");
 
         // A swipe of a little more than one card glides the next card into the middle.
         var middle = CentreOf(demo, Cards + "Carousel");
         Drag(demo, middle, middle - new Vector2(420, 0));
-        Assert.Equal("我的记录 My records  ·  2 / 16", demo.Text(Cards + "Caption"));
+        Assert.Equal(Caption(1), demo.Text(Cards + "Caption"));
         Assert.Equal(1f, FaceScale(demo, "Item_1"), 2);
         Assert.Equal(middle.X, CentreOf(demo, Cards + "Carousel/Cards/Item_1").X, 0.5);
 
@@ -54,12 +66,21 @@ public class CardsAndBookTests
         demo.Click(Cards + "Carousel/Cards/Item_2");
         demo.World.RunFrames(60);
         Assert.True(demo.Shown("CardsPanel"));
-        Assert.StartsWith("登录 Log in", demo.Text(Cards + "Caption"));
+        Assert.StartsWith(titles[2], demo.Text(Cards + "Caption"));
         demo.Click(Cards + "Next");
         demo.World.RunFrames(60);
-        Assert.Equal("图画书 Picture book  ·  4 / 16", demo.Text(Cards + "Caption"));
+        Assert.Equal(Caption(3), demo.Text(Cards + "Caption"));
 
-        demo.Click(Cards + "Carousel/Cards/Item_3");
+        // The book's card: a tap slides it to the middle, and a tap on the middle card opens it.
+        var bookCard = Array.IndexOf(titles, "图画书 Picture book");
+        Assert.True(bookCard >= 0, "the picture book has a card");
+        if (bookCard != 3)
+        {
+            demo.Click(Cards + $"Carousel/Cards/Item_{bookCard}");
+            demo.World.RunFrames(60);
+            Assert.StartsWith(titles[bookCard], demo.Text(Cards + "Caption"));
+        }
+        demo.Click(Cards + $"Carousel/Cards/Item_{bookCard}");
         demo.RunUntil(() => demo.Find(Book + "Dots") is { transform.childCount: 12 }, "the picture book's pages");
         Assert.False(demo.Shown("CardsPanel"));
         Assert.Equal(Only(0, 12), Dots(demo));
@@ -87,12 +108,14 @@ public class CardsAndBookTests
         demo.Click(Book + "Back");
         demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityCards");
         demo.World.RunFrames(5);
-        demo.Click(Cards + "Next");
-        demo.World.RunFrames(60);
-        demo.Click(Cards + "Next");
-        demo.World.RunFrames(60);
-        Assert.Equal("第 2 课 Lesson 2  ·  6 / 16", demo.Text(Cards + "Caption"));
-        demo.Click(Cards + "Carousel/Cards/Item_5");
+        var lesson2 = titles.Length + 1;
+        for (var i = bookCard; i < lesson2; i++)
+        {
+            demo.Click(Cards + "Next");
+            demo.World.RunFrames(60);
+        }
+        Assert.Equal($"第 2 课 Lesson 2  ·  {lesson2 + 1} / {titles.Length + Lessons}", demo.Text(Cards + "Caption"));
+        demo.Click(Cards + $"Carousel/Cards/Item_{lesson2}");
         demo.RunUntil(() => demo.Shown("BookPanel"), "the book");
         demo.World.RunFrames(60);
         Assert.Equal(Only(1, 12), Dots(demo));

@@ -71,9 +71,27 @@ internal sealed class DemoApp : IDisposable
     {
         var go = Find(path) ?? throw new InvalidOperationException("no " + path);
         Assert.True(go.activeInHierarchy, path + " is not on screen");
+        ScrollIntoView(go);
         Vector2 centre = go.rectTransform!.WorldRect().center;
         Pointer.Click(centre).Idle();
         World.RunFrames(3);
+    }
+
+    /// <summary>A row of a list that lies outside the list's window is scrolled into it first, as a child would.</summary>
+    private void ScrollIntoView(GameObject go)
+    {
+        var scroll = go.GetComponentInParent<ScrollRect>();
+        if (scroll?.viewport is not { } view || scroll.content is not { } content || !scroll.vertical) return;
+        var window = view.WorldRect();
+        var before = go.rectTransform!.WorldRect().center.Y;
+        if (before >= window.yMin && before <= window.yMax) return;
+        // How far the row moves on screen for one unit of the content's position, then the move that centres it.
+        content.anchoredPosition += new Vector2(0, 10);
+        var perUnit = (go.rectTransform.WorldRect().center.Y - before) / 10;
+        if (perUnit == 0) return;
+        content.anchoredPosition += new Vector2(0, (window.center.Y - before) / perUnit - 10);
+        scroll.StopMovement();
+        World.RunFrames(2);
     }
 
     /// <summary>

@@ -40,10 +40,11 @@ public class StartSceneTests
         var rows = Enumerable.Range(0, list.transform.childCount).Select(i => list.transform.GetChild(i).name).ToList();
         Assert.Equal(24, rows.Count(n => n.StartsWith("Lesson")));
         // The app's screens come first, each a row that opens its screen.
-        Assert.Equal("ActivityPictures", rows[0]);
-        pointer.Click(CenterOf(world, home + "ScrollView/Viewport/Content/ActivityRecords")).Idle();
+        var first = Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!.DoString("return Activities[1].panel")[0];
+        Assert.Equal("Activity" + first, rows[0]);
+        pointer.Click(CenterOf(world, home + "ScrollView/Viewport/Content/" + rows[0])).Idle();
         world.RunFrames(10);
-        Assert.True(world.Find("GameManager/UITree/Canvas/RecordsPanel") is { activeSelf: true }, "the Records row opens its screen");
+        Assert.True(world.Find($"GameManager/UITree/Canvas/{first}Panel") is { activeSelf: true }, "the first row opens its screen");
         Assert.Null(world.Find(home + "Button"));
         Wrenly.Host.Utilities.Util.CallMethod("UIManager", "Back");
         world.RunFrames(3);
