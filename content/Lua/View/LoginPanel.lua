@@ -92,7 +92,10 @@ function LoginPanel.Init(panel)
     ui.status = W.Find(panel, "Status", "Text")
     ui.login = W.Find(panel, "Session/LoginButton").gameObject
     ui.ping = W.Find(panel, "Session/PingButton").gameObject
-    W.Find(panel, "Session/Account", "Text").text = "用户 User: " .. USER
+    -- The distribution channel comes from the native layer; a parent may be asked for it by support.
+    local ok, channel = pcall(function() return SDKInterface.Instance:SDKCallString("GetCurrChannel") end)
+    local from = (ok and channel ~= "") and ("   渠道 Channel: " .. channel) or ""
+    W.Find(panel, "Session/Account", "Text").text = "用户 User: " .. USER .. from
     W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, W.Find(panel, "Servers/Refresh").gameObject, SCREEN, LoginPanel.Refresh)
     W.OnClick(ui.view, ui.login, SCREEN, LoginPanel.Login)
