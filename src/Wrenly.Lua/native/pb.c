@@ -25,6 +25,7 @@ typedef struct {
     char *type_name;     /* ".pkg.Msg" for messages and enums */
     char *default_value; /* proto2 default, as protoc writes it; NULL when absent */
     pbType *ftype;
+    int nameref;         /* the name as a Lua string in the names table, saving a hash per access */
 } pbField;
 
 typedef struct { char *name; int number; } pbEnumValue;
@@ -385,13 +386,20 @@ static const char *load_file(pbDB *db, pbSlice s)
     return err;
 }
 
-static void db_resolve(pbDB *db)
+/* Every function of both modules has the table of interned field names as its first upvalue. */
+#define NAMES lua_upvalueindex(1)
+
+static void db_resolve(lua_State *L, pbDB *db)
 {
     int i, j;
     for (i = 0; i < db->nall; i++) {
         pbType *t = db->all[i];
         for (j = 0; j < t->nfields; j++) {
             pbField *f = &t->fields[j];
+            if (!f->nameref) {
+                lua_pushstring(L, f->name);
+                f->nameref = luaL_ref(L, NAMES);
+            }
             f->ftype = f->type_name ? db_find(db, f->type_name) : NULL;
             if (f->ftype && f->ftype->is_enum && f->type == 0) f->type = T_ENUM;
             if (f->ftype && !f->ftype->is_enum && f->type == 0) f->type = T_MESSAGE;
@@ -399,7 +407,7 @@ static void db_resolve(pbDB *db)
     }
 }
 
-static const char *db_load(pbDB *db, const char *data, size_t len)
+static const char *db_load(lua_State *L, pbDB *db, const char *data, size_t len)
 {
     pbSlice s = { data, data + len }, v;
     while (s.p < s.end) {
@@ -410,7 +418,7 @@ static const char *db_load(pbDB *db, const char *data, size_t len)
         if (!read_bytes(&s, &v)) return "bad descriptor set";
         if ((err = load_file(db, v)) != NULL) return err;
     }
-    db_resolve(db);
+    db_resolve(L, db);
     return NULL;
 }
 
@@ -459,9 +467,23 @@ static void push_int64(lua_State *L, uint64_t v, int is_unsigned)
 
 /* ---------- encoding ---------- */
 
+/* msg[f.name] on the stack (msg an absolute index) */
+static void get_field(lua_State *L, int msg, const pbField *f)
+{
+    lua_rawgeti(L, NAMES, f->nameref);
+    lua_gettable(L, msg);
+}
+
+/* msg[f.name] = the value on top, popped */
+static void set_field(lua_State *L, int msg, const pbField *f)
+{
+    lua_rawgeti(L, NAMES, f->nameref);
+    lua_insert(L, -2);
+    lua_rawset(L, msg);
+}
+
 typedef wbuf pbBuf;
 #define buf_reserve wbuf_reserve
-#define new_buf wbuf_new
 
 static void put_varint(lua_State *L, pbBuf *b, uint64_t v)
 {
@@ -792,7 +814,7 @@ static void encode_message(lua_State *L, pbDB *db, pbBuf *b, const pbType *t, in
     luaL_checkstack(L, 8, "message nested too deeply");
     for (i = 0; i < t->nfields; i++) {
         const pbField *f = &t->fields[i];
-        lua_getfield(L, idx, f->name);
+        get_field(L, idx, f);
         if (!lua_isnil(L, -1)) encode_field(L, db, b, t, f, lua_gettop(L), depth);
         lua_pop(L, 1);
     }
@@ -823,6 +845,11 @@ static void push_enum(lua_State *L, pbDB *db, const pbField *f, int32_t v)
 }
 
 static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, int depth);
+
+static void new_message_table(lua_State *L, const pbType *t)
+{
+    lua_createtable(L, 0, t->nfields < 16 ? t->nfields : 16);
+}
 
 static void truncated(lua_State *L, const pbField *f)
 {
@@ -856,7 +883,7 @@ static void decode_scalar(lua_State *L, pbDB *db, const pbField *f, int type, pb
     case T_MESSAGE:
         if (!read_bytes(s, &sub)) truncated(L, f);
         if (!f->ftype || f->ftype->is_enum) luaL_error(L, "field '%s': type '%s' not found", f->name, f->type_name ? f->type_name : "?");
-        lua_newtable(L);
+        new_message_table(L, f->ftype);
         decode_message(L, db, f->ftype, sub, depth + 1);
         break;
     default:
@@ -903,12 +930,12 @@ static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, i
             continue;
         }
         if (f->label == L_REPEATED) {
-            lua_getfield(L, msg, f->name);
+            get_field(L, msg, f);
             if (!lua_istable(L, -1)) {
                 lua_pop(L, 1);
                 lua_newtable(L);
                 lua_pushvalue(L, -1);
-                lua_setfield(L, msg, f->name);
+                set_field(L, msg, f);
             }
             if (f->ftype && f->ftype->is_map) {
                 pbSlice sub;
@@ -937,11 +964,11 @@ static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, i
             pbSlice sub;
             if (!read_bytes(&s, &sub)) truncated(L, f);
             if (!f->ftype || f->ftype->is_enum) luaL_error(L, "field '%s': type '%s' not found", f->name, f->type_name ? f->type_name : "?");
-            lua_getfield(L, msg, f->name);
-            if (!lua_istable(L, -1)) { lua_pop(L, 1); lua_newtable(L); }
+            get_field(L, msg, f);
+            if (!lua_istable(L, -1)) { lua_pop(L, 1); new_message_table(L, f->ftype); }
             decode_message(L, db, f->ftype, sub, depth + 1);
         } else decode_scalar(L, db, f, f->type, &s, depth);
-        lua_setfield(L, msg, f->name);
+        set_field(L, msg, f);
         if (f->oneof >= 0 && !f->proto3opt) {
             lua_pushstring(L, f->name);
             lua_setfield(L, msg, t->oneofs[f->oneof]);
@@ -952,11 +979,11 @@ static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, i
         for (i = 0; i < t->nfields; i++) {
             const pbField *f = &t->fields[i];
             if (f->label == L_REPEATED || f->type == T_MESSAGE || f->oneof >= 0 || f->proto3opt) continue;
-            lua_getfield(L, msg, f->name);
+            get_field(L, msg, f);
             if (lua_isnil(L, -1)) {
                 lua_pop(L, 1);
                 push_default(L, db, f);
-                lua_setfield(L, msg, f->name);
+                set_field(L, msg, f);
             } else lua_pop(L, 1);
         }
     }
@@ -1012,9 +1039,9 @@ static pbType *check_message_type(lua_State *L, pbDB *db, int idx)
 static int do_encode(lua_State *L, pbDB *db, int tidx, int vidx)
 {
     pbType *t = check_message_type(L, db, tidx);
-    pbBuf *b;
+    pbBuf buf, *b = &buf;
     luaL_checktype(L, vidx, LUA_TTABLE);
-    b = new_buf(L);
+    wbuf_init(L, b);
     encode_message(L, db, b, t, vidx, 0);
     wbuf_push(L, b);
     return 1;
@@ -1026,7 +1053,7 @@ static int do_decode(lua_State *L, pbDB *db, int tidx, int didx, int into)
     size_t len = 0;
     const char *data = lua_isnoneornil(L, didx) ? "" : luaL_checklstring(L, didx, &len);
     pbSlice s = { data, data + len };
-    if (into && lua_istable(L, into)) lua_pushvalue(L, into); else lua_newtable(L);
+    if (into && lua_istable(L, into)) lua_pushvalue(L, into); else new_message_table(L, t);
     decode_message(L, db, t, s, 0);
     return 1;
 }
@@ -1066,7 +1093,7 @@ static int Lpb_load(lua_State *L)
 {
     size_t len;
     const char *data = luaL_checklstring(L, 1, &len);
-    const char *err = db_load(pb_db(L), data, len);
+    const char *err = db_load(L, pb_db(L), data, len);
     lua_pushboolean(L, err == NULL);
     if (err) lua_pushstring(L, err); else lua_pushnumber(L, (lua_Number)len);
     return 2;
@@ -1097,7 +1124,7 @@ static int Lpb_clear(lua_State *L)
     if (lua_isnoneornil(L, 1)) db_clear(db);
     else {
         pbType *t = db_find(db, luaL_checkstring(L, 1));
-        if (t) { t->removed = 1; db_resolve(db); }
+        if (t) { t->removed = 1; db_resolve(L, db); }
     }
     return 0;
 }
@@ -1225,8 +1252,8 @@ static void fill_defaults(lua_State *L, pbDB *db, const pbType *t, int tbl)
     for (i = 0; i < t->nfields; i++) {
         const pbField *f = &t->fields[i];
         if (f->label == L_REPEATED || f->type == T_MESSAGE || (f->oneof >= 0 && !f->proto3opt)) continue;
-        lua_getfield(L, tbl, f->name);
-        if (lua_isnil(L, -1)) { push_default(L, db, f); lua_setfield(L, tbl, f->name); }
+        get_field(L, tbl, f);
+        if (lua_isnil(L, -1)) { push_default(L, db, f); set_field(L, tbl, f); }
         lua_pop(L, 1);
     }
 }
@@ -1291,6 +1318,26 @@ static int Lpb_fromhex(lua_State *L)
     return 1;
 }
 
+/* A table of the functions, each with the state's names table as its upvalue. */
+static int new_module(lua_State *L, const luaL_Reg *fns)
+{
+    lua_newtable(L);
+    lua_getfield(L, LUA_REGISTRYINDEX, "wrenly.pb.names");
+    if (lua_isnil(L, -1)) {
+        lua_pop(L, 1);
+        lua_newtable(L);
+        lua_pushvalue(L, -1);
+        lua_setfield(L, LUA_REGISTRYINDEX, "wrenly.pb.names");
+    }
+    for (; fns->name; fns++) {
+        lua_pushvalue(L, -1);
+        lua_pushcclosure(L, fns->func, 1);
+        lua_setfield(L, -3, fns->name);
+    }
+    lua_pop(L, 1);
+    return 1;
+}
+
 int luaopen_pb(lua_State *L)
 {
     static const luaL_Reg fns[] = {
@@ -1305,9 +1352,7 @@ int luaopen_pb(lua_State *L)
         lua_setfield(L, LUA_REGISTRYINDEX, "wrenly.pb.db");
     }
     lua_pop(L, 1);
-    lua_newtable(L);
-    luaL_register(L, NULL, fns);
-    return 1;
+    return new_module(L, fns);
 }
 
 /* ---------- "protobuf.c": schemas per environment object ---------- */
@@ -1328,7 +1373,7 @@ static int Lenv_register(lua_State *L)
     pbDB *db = check_env(L, 1);
     size_t len;
     const char *data = luaL_checklstring(L, 2, &len);
-    const char *err = db_load(db, data, len);
+    const char *err = db_load(L, db, data, len);
     if (err) return luaL_error(L, "register failed: %s", err);
     return 0;
 }
@@ -1343,7 +1388,8 @@ static int Lenv_decode(lua_State *L)
     int top;
     check_env(L, 1);
     top = lua_gettop(L);
-    lua_pushcfunction(L, Lenv_decode_raw_);
+    lua_pushvalue(L, NAMES);
+    lua_pushcclosure(L, Lenv_decode_raw_, 1);
     lua_insert(L, 1);
     if (lua_pcall(L, top, 1, 0) != 0) { lua_pushboolean(L, 0); lua_insert(L, -2); return 2; }
     return 1;
@@ -1385,7 +1431,5 @@ int luaopen_protobuf_c(lua_State *L)
         { "_env_decode", Lenv_decode }, { "_env_default", Lenv_default }, { "_env_enum_id", Lenv_enum_id },
         { "_env_type", Lenv_type }, { NULL, NULL }
     };
-    lua_newtable(L);
-    luaL_register(L, NULL, fns);
-    return 1;
+    return new_module(L, fns);
 }

@@ -267,7 +267,6 @@ static int sp_load(sproto *sp, const uint8_t *p, size_t sz)
 
 typedef wbuf spBuf;
 #define reserve wbuf_reserve
-#define new_buf wbuf_new
 
 static void put(lua_State *L, spBuf *b, const void *p, size_t n) { reserve(L, b, n); memcpy(b->p + b->n, p, n); b->n += n; }
 static void put8(lua_State *L, spBuf *b, int v) { uint8_t c = (uint8_t)v; put(L, b, &c, 1); }
@@ -653,9 +652,9 @@ static int Lquerytype(lua_State *L)
 static int Lencode(lua_State *L)
 {
     const spType *t = check_type(L, 1);
-    spBuf *b;
+    spBuf buf, *b = &buf;
     luaL_checktype(L, 2, LUA_TTABLE);
-    b = new_buf(L);
+    wbuf_init(L, b);
     encode_record(L, b, t, 2, 0);
     wbuf_push(L, b);
     return 1;
@@ -756,7 +755,8 @@ static int Lpack(lua_State *L)
 {
     size_t sz, i;
     const uint8_t *src = (const uint8_t *)luaL_checklstring(L, 1, &sz);
-    spBuf *b = new_buf(L);
+    spBuf buf, *b = &buf;
+    wbuf_init(L, b);
     size_t run_at = 0;
     int run = 0;
     for (i = 0; i < sz; i += 8) {
@@ -789,7 +789,8 @@ static int Lunpack(lua_State *L)
 {
     size_t sz, i = 0;
     const uint8_t *src = (const uint8_t *)luaL_checklstring(L, 1, &sz);
-    spBuf *b = new_buf(L);
+    spBuf buf, *b = &buf;
+    wbuf_init(L, b);
     while (i < sz) {
         uint8_t head = src[i++];
         if (head == 0xff) {
