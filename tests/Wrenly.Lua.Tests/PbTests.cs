@@ -265,6 +265,24 @@ public class PbTests : IDisposable
     }
 
     [Fact]
+    public void A_million_round_trips_leave_lua_memory_where_it_was()
+    {
+        var r = _lua.DoString("""
+            local msg = {inner = {x = 1, name = 'a'}, packed = {1, 2, 300}, counts = {k = 4, j = 5}, zz = {-9223372036854775807LL - 1}, text = 'hi'}
+            local function run(n)
+              for i = 1, n do pb.decode('t.Outer', pb.encode('t.Outer', msg)) end
+            end
+            run(10000)
+            collectgarbage('collect'); collectgarbage('collect')
+            local before = collectgarbage('count')
+            run(1000000)
+            collectgarbage('collect'); collectgarbage('collect')
+            return collectgarbage('count') - before
+            """);
+        Assert.InRange((double)r[0]!, -64.0, 64.0); // kilobytes
+    }
+
+    [Fact]
     public void Protobuf_wrapper_gives_the_same_bytes_as_pb()
     {
         var r = _lua.DoString("""
