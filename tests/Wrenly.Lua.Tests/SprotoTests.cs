@@ -139,6 +139,56 @@ public class SprotoTests : IDisposable
         Assert.Contains(fragment, (string)r[1]!);
     }
 
+    [Fact]
+    public void Mutated_records_packs_and_schemas_fail_as_lua_errors_never_a_crash()
+    {
+        var r = _lua.DoString("""
+            math.randomseed(25)
+            local bin = require('sprotoparser').parse [[
+                .Person { name 0 : string  age 1 : integer  marital 2 : boolean  children 3 : *Person  ids 4 : *integer }
+                .Book { kids 0 : *Person(name)  pairs 1 : *Pair()  f 2 : integer(3)  d 3 : double }
+                .Pair { k 0 : string  v 1 : integer }
+                hello 1 { request Person  response Book }
+            ]]
+            local s = sproto.new(bin)
+            local samples = {
+              { 'Person', s:encode('Person', {name = 'Bob', age = 40, children = {{name = 'Al', age = 100000}}, ids = {1, 2^40}}) },
+              { 'Book', s:encode('Book', {kids = {ann = {name = 'ann'}}, pairs = {x = 1}, f = 1.5, d = 0.25}) },
+            }
+            local function mutate(b)
+              local k, i = math.random(4), math.random(1, math.max(1, #b))
+              if k == 1 then return b:sub(1, math.random(0, #b)) end
+              if k == 2 then return b:sub(1, i - 1) .. string.char(math.random(0, 255)) .. b:sub(i + 1) end
+              if k == 3 then return b:sub(1, i) .. string.char(math.random(0, 255)) .. b:sub(i + 1) end
+              local out = {}
+              for j = 1, math.random(1, 40) do out[j] = string.char(math.random(0, 255)) end
+              return table.concat(out)
+            end
+            local counts = {0, 0, 0}
+            for _ = 1, 20000 do
+              local sample = samples[math.random(2)]
+              local ok = pcall(s.decode, s, sample[1], mutate(sample[2]))
+              counts[ok and 1 or 2] = counts[ok and 1 or 2] + 1
+              pcall(core.unpack, mutate(core.pack(sample[2])))
+            end
+            for _ = 1, 3000 do
+              local ok, other = pcall(sproto.new, mutate(bin))
+              if ok then
+                counts[3] = counts[3] + 1
+                for _, sample in ipairs(samples) do
+                  if other:exist_type(sample[1]) then
+                    pcall(other.decode, other, sample[1], sample[2])
+                    pcall(other.encode, other, sample[1], {name = 'x', kids = {a = {name = 'a'}}, pairs = {y = 2}})
+                  end
+                end
+              end
+            end
+            collectgarbage('collect')
+            return counts[1] > 0, counts[2] > 0, counts[3] > 0
+            """);
+        Assert.Equal([true, true, true], r);
+    }
+
     public static TheoryData<string, string> BadValues => new()
     {
         { "{name=5}", "Person.name: string expected" },

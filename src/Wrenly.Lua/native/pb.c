@@ -216,10 +216,11 @@ static const char *load_enum(pbDB *db, pbSlice s, const char *prefix)
             pbEnumValue ev = { NULL, 0 };
             while (v.p < v.end) {
                 uint64_t k2, n; pbSlice nm;
-                if (!read_varint(&v, &k2)) { free_type(t); LOAD_FAIL("bad enum value"); }
-                if ((k2 >> 3) == 1 && (k2 & 7) == 2) { if (!read_bytes(&v, &nm)) { free_type(t); LOAD_FAIL("bad enum value"); } free(ev.name); ev.name = slice_dup(nm); }
-                else if ((k2 >> 3) == 2 && (k2 & 7) == 0) { if (!read_varint(&v, &n)) { free_type(t); LOAD_FAIL("bad enum value"); } ev.number = (int32_t)n; }
-                else if (!skip_value(&v, (int)(k2 & 7), 0)) { free_type(t); LOAD_FAIL("bad enum value"); }
+                int ok = read_varint(&v, &k2);
+                if (ok && (k2 >> 3) == 1 && (k2 & 7) == 2) { ok = read_bytes(&v, &nm); if (ok) { free(ev.name); ev.name = slice_dup(nm); } }
+                else if (ok && (k2 >> 3) == 2 && (k2 & 7) == 0) { ok = read_varint(&v, &n); ev.number = (int32_t)n; }
+                else if (ok) ok = skip_value(&v, (int)(k2 & 7), 0);
+                if (!ok) { free(ev.name); free_type(t); LOAD_FAIL("bad enum value"); }
             }
             if (!ev.name) ev.name = dupn("", 0);
             if (t->nvalues == cap) {
@@ -275,13 +276,14 @@ static int cmp_field(const void *a, const void *b)
     return ((const pbField *)a)->number - ((const pbField *)b)->number;
 }
 
-static const char *load_message(pbDB *db, pbSlice s, const char *prefix, int proto3)
+static const char *load_message(pbDB *db, pbSlice s, const char *prefix, int proto3, int depth)
 {
     pbSlice start = s, v;
     pbType *t = (pbType *)calloc(1, sizeof *t);
     int fcap = 0, ocap = 0, i;
     const char *err = NULL;
     if (!t) LOAD_FAIL("out of memory");
+    if (depth > 64) { free(t); LOAD_FAIL("types nested too deeply"); }
     t->proto3 = proto3;
     /* the name first: nested types need it as their prefix */
     while (s.p < s.end) {
@@ -310,7 +312,7 @@ static const char *load_message(pbDB *db, pbSlice s, const char *prefix, int pro
             memset(&t->fields[t->nfields], 0, sizeof(pbField));
             if ((err = load_field(&t->fields[t->nfields++], v)) != NULL) goto fail;
         } else if (num == 3) {
-            if ((err = load_message(db, v, t->name, proto3)) != NULL) goto fail;
+            if ((err = load_message(db, v, t->name, proto3, depth + 1)) != NULL) goto fail;
         } else if (num == 4) {
             if ((err = load_enum(db, v, t->name)) != NULL) goto fail;
         } else if (num == 7) { /* MessageOptions: map_entry = 7 */
@@ -324,9 +326,10 @@ static const char *load_message(pbDB *db, pbSlice s, const char *prefix, int pro
             char *oname = NULL;
             while (v.p < v.end) {
                 uint64_t k2; pbSlice nm;
-                if (!read_varint(&v, &k2)) { err = "bad oneof"; goto fail; }
-                if (k2 == ((1 << 3) | 2)) { if (!read_bytes(&v, &nm)) { err = "bad oneof"; goto fail; } free(oname); oname = slice_dup(nm); }
-                else if (!skip_value(&v, (int)(k2 & 7), 0)) { err = "bad oneof"; goto fail; }
+                int ok = read_varint(&v, &k2);
+                if (ok && k2 == ((1 << 3) | 2)) { ok = read_bytes(&v, &nm); if (ok) { free(oname); oname = slice_dup(nm); } }
+                else if (ok) ok = skip_value(&v, (int)(k2 & 7), 0);
+                if (!ok) { free(oname); err = "bad oneof"; goto fail; }
             }
             if (t->noneofs == ocap) {
                 ocap = ocap ? ocap * 2 : 4;
@@ -357,8 +360,8 @@ static const char *load_file(pbDB *db, pbSlice s)
     int proto3 = 0;
     while (s.p < s.end) {
         uint64_t key = 0;
-        if (!read_varint(&s, &key)) return "bad file descriptor";
-        if (key == ((2 << 3) | 2)) { if (!read_bytes(&s, &v)) return "bad file descriptor"; free(pkg); pkg = slice_dup(v); }
+        if (!read_varint(&s, &key)) { free(pkg); return "bad file descriptor"; }
+        if (key == ((2 << 3) | 2)) { if (!read_bytes(&s, &v)) { free(pkg); return "bad file descriptor"; } free(pkg); pkg = slice_dup(v); }
         else if (key == ((12 << 3) | 2)) { if (!read_bytes(&s, &syntax)) { free(pkg); return "bad file descriptor"; } }
         else if (!skip_value(&s, (int)(key & 7), 0)) { free(pkg); return "bad file descriptor"; }
     }
@@ -377,7 +380,7 @@ static const char *load_file(pbDB *db, pbSlice s)
             read_varint(&s, &key);
             if ((key & 7) != 2) { skip_value(&s, (int)(key & 7), 0); continue; }
             read_bytes(&s, &v);
-            if ((key >> 3) == 4) err = load_message(db, v, prefix, proto3);
+            if ((key >> 3) == 4) err = load_message(db, v, prefix, proto3, 0);
             else if ((key >> 3) == 5) err = load_enum(db, v, prefix);
         }
         free(prefix);
