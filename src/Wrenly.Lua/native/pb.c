@@ -215,7 +215,7 @@ static const char *load_enum(pbDB *db, pbSlice s, const char *prefix)
         else if ((key >> 3) == 2) {
             pbEnumValue ev = { NULL, 0 };
             while (v.p < v.end) {
-                uint64_t k2, n; pbSlice nm;
+                uint64_t k2 = 0, n = 0; pbSlice nm;
                 int ok = read_varint(&v, &k2);
                 if (ok && (k2 >> 3) == 1 && (k2 & 7) == 2) { ok = read_bytes(&v, &nm); if (ok) { free(ev.name); ev.name = slice_dup(nm); } }
                 else if (ok && (k2 >> 3) == 2 && (k2 & 7) == 0) { ok = read_varint(&v, &n); ev.number = (int32_t)n; }
@@ -919,6 +919,7 @@ static void decode_map_entry(lua_State *L, pbDB *db, const pbField *f, pbSlice s
 static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, int depth)
 {
     int msg = lua_gettop(L), i;
+    uint64_t seen = 0; /* fields 0..63 by position, read from the bytes */
     if (depth > 100) luaL_error(L, "message nested too deeply");
     luaL_checkstack(L, 10, "message nested too deeply");
     while (s.p < s.end) {
@@ -962,6 +963,7 @@ static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, i
             continue;
         }
         if (wire != wire_of(f->type)) luaL_error(L, "field '%s': wrong wire type %d", f->name, wire);
+        if (f - t->fields < 64) seen |= 1ull << (f - t->fields);
         if (f->type == T_MESSAGE) {
             /* a message seen twice is merged, as the format requires */
             pbSlice sub;
@@ -982,6 +984,7 @@ static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, i
         for (i = 0; i < t->nfields; i++) {
             const pbField *f = &t->fields[i];
             if (f->label == L_REPEATED || f->type == T_MESSAGE || f->oneof >= 0 || f->proto3opt) continue;
+            if (i < 64 && (seen >> i & 1)) continue;
             get_field(L, msg, f);
             if (lua_isnil(L, -1)) {
                 lua_pop(L, 1);

@@ -23,18 +23,21 @@ static void wbuf_init(lua_State *L, wbuf *b)
     b->anchor = lua_gettop(L);
 }
 
-static void wbuf_reserve(lua_State *L, wbuf *b, size_t extra)
+static void wbuf_grow(lua_State *L, wbuf *b, size_t extra)
 {
-    if (b->n + extra > b->cap) {
-        size_t cap = b->cap * 2;
-        unsigned char *p;
-        while (cap < b->n + extra) cap *= 2;
-        p = (unsigned char *)lua_newuserdata(L, cap);
-        memcpy(p, b->p, b->n);
-        lua_replace(L, b->anchor);
-        b->p = p;
-        b->cap = cap;
-    }
+    size_t cap = b->cap * 2;
+    unsigned char *p;
+    while (cap < b->n + extra) cap *= 2;
+    p = (unsigned char *)lua_newuserdata(L, cap);
+    memcpy(p, b->p, b->n);
+    lua_replace(L, b->anchor);
+    b->p = p;
+    b->cap = cap;
+}
+
+static inline void wbuf_reserve(lua_State *L, wbuf *b, size_t extra)
+{
+    if (b->n + extra > b->cap) wbuf_grow(L, b, extra);
 }
 
 static void wbuf_push(lua_State *L, const wbuf *b) { lua_pushlstring(L, (const char *)b->p, b->n); }
