@@ -49,6 +49,8 @@ public class SprotoTests : IDisposable
         // edges: the largest inline integer, the first one in the data part, a negative one, an empty array
         { "Data", "{number=32766, bignumber=32767}", "0300 0300 feff 0000 04000000 ff7f0000" },
         { "Data", "{number=-1, numbers={}}", "0300 0000 0100 0000 00000000 04000000 ffffffff" },
+        // 64-bit values past 2^53 exact, as LuaJIT's boxed integers
+        { "Data", "{bignumber=9007199254740993LL, numbers={-9223372036854775807LL - 1}}", "0300 0000 0300 0000 09000000 08 0000000000000080 08000000 0100000000002000" },
     };
 
     [Theory, MemberData(nameof(Examples))]
@@ -74,10 +76,11 @@ public class SprotoTests : IDisposable
         var r = _lua.DoString("""
             local bob = sp:decode('Person', unhex('0400 0000 5200 0100 0000 03000000 426f62 26000000 0f000000 0200 0000 1c00 05000000 416c696365 0f000000 0200 0000 0c00 05000000 4361726f6c'))
             local d = sp:decode('Data', sp:encode('Data', {fpn=1.82, bignumber=-10000000000, double=0.5, bools={true}, numbers={-7}}))
+            local big = sp:decode('Data', sp:encode('Data', {bignumber = 9007199254740993LL, numbers = {2^53 + 2, 18446744073709551615ULL}}))
             return bob.name, bob.age, bob.marital, #bob.children, bob.children[2].name, bob.children[2].age,
-                d.fpn, d.bignumber, d.double, d.bools[1], d.numbers[1]
+                d.fpn, d.bignumber, d.double, d.bools[1], d.numbers[1], tostring(big.bignumber), tostring(big.numbers[1]), tostring(big.numbers[2])
             """);
-        Assert.Equal(["Bob", 40.0, null, 2.0, "Carol", 5.0, 1.82, -10000000000.0, 0.5, true, -7.0], r);
+        Assert.Equal(["Bob", 40.0, null, 2.0, "Carol", 5.0, 1.82, -10000000000.0, 0.5, true, -7.0, "9007199254740993LL", "9007199254740994LL", "-1"], r);
     }
 
     public static TheoryData<string, string> Packing => new()

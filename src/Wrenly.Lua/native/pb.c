@@ -9,8 +9,8 @@
 #include <stdio.h>
 #include <math.h>
 #include "wrenly_buf.h"
+#include "wrenly_i64.h"
 
-#define LUA_TCDATA_ 10 /* LuaJIT's boxed values (0LL) */
 
 enum { T_DOUBLE = 1, T_FLOAT, T_INT64, T_UINT64, T_INT32, T_FIXED64, T_FIXED32, T_BOOL, T_STRING,
        T_GROUP, T_MESSAGE, T_BYTES, T_UINT32, T_ENUM, T_SFIXED32, T_SFIXED64, T_SINT32, T_SINT64 };
@@ -425,48 +425,7 @@ static const char *db_load(lua_State *L, pbDB *db, const char *data, size_t len)
     return NULL;
 }
 
-/* ---------- 64-bit values ---------- */
-
-/* LuaJIT's boxed integers are made and read by a small FFI helper, created on first use. */
-static const char *i64_helper_src =
-    "local ffi = require('ffi')\n"
-    "local s, u = ffi.new('int64_t[1]'), ffi.new('uint64_t[1]')\n"
-    "return function(v) s[0] = v; return ffi.string(s, 8) end,\n"
-    "  function(b, unsigned) if unsigned then ffi.copy(u, b, 8); return u[0] end; ffi.copy(s, b, 8); return s[0] end\n";
-
-static void push_i64_helper(lua_State *L, int which)
-{
-    lua_getfield(L, LUA_REGISTRYINDEX, "wrenly.pb.i64");
-    if (lua_isnil(L, -1)) {
-        lua_pop(L, 1);
-        if (luaL_loadstring(L, i64_helper_src) != 0) lua_error(L);
-        lua_call(L, 0, 2);
-        lua_createtable(L, 2, 0);
-        lua_pushvalue(L, -3); lua_rawseti(L, -2, 1);
-        lua_pushvalue(L, -2); lua_rawseti(L, -2, 2);
-        lua_pushvalue(L, -1);
-        lua_setfield(L, LUA_REGISTRYINDEX, "wrenly.pb.i64");
-        lua_replace(L, -3);
-        lua_pop(L, 1);
-    }
-    lua_rawgeti(L, -1, which);
-    lua_remove(L, -2);
-}
-
-static void push_int64(lua_State *L, uint64_t v, int is_unsigned)
-{
-    char b[8];
-    int i;
-    if (is_unsigned ? v <= (1ull << 53) : ((int64_t)v >= -(1ll << 53) && (int64_t)v <= (1ll << 53))) {
-        lua_pushnumber(L, is_unsigned ? (lua_Number)v : (lua_Number)(int64_t)v);
-        return;
-    }
-    for (i = 0; i < 8; i++) b[i] = (char)(v >> (8 * i));
-    push_i64_helper(L, 2);
-    lua_pushlstring(L, b, 8);
-    lua_pushboolean(L, is_unsigned);
-    lua_call(L, 2, 1);
-}
+#define push_int64 wi64_push
 
 /* ---------- encoding ---------- */
 
@@ -601,16 +560,7 @@ static uint64_t to_int(lua_State *L, int idx, const pbField *f, int bits, int is
         if (t == LUA_TSTRING) {
             if (!parse_int_string(lua_tostring(L, idx), &v)) field_error(L, f, "integer expected, got a string that is not one");
         } else {
-            const char *b = NULL;
-            size_t len;
-            int i;
-            lua_pushvalue(L, idx);
-            push_i64_helper(L, 1);
-            lua_insert(L, -2);
-            if (lua_pcall(L, 1, 1, 0) != 0 || (b = lua_tolstring(L, -1, &len)) == NULL || len != 8)
-                field_error(L, f, "integer expected, got a cdata value that is not one");
-            for (i = 0; i < 8; i++) v |= (uint64_t)(unsigned char)b[i] << (8 * i);
-            lua_pop(L, 1);
+            if (!wi64_bits(L, idx, &v)) field_error(L, f, "integer expected, got a cdata value that is not one");
         }
         if (bits == 32) {
             int64_t s = (int64_t)v;

@@ -8,6 +8,7 @@
 #include <string.h>
 #include <math.h>
 #include "wrenly_buf.h"
+#include "wrenly_i64.h"
 
 enum { SP_INTEGER = 0, SP_BOOLEAN = 1, SP_STRING = 2, SP_DOUBLE = 3, SP_STRUCT = 4 };
 
@@ -282,6 +283,8 @@ static void end_blob(spBuf *b, size_t at) { wr32(b->p + at, (uint32_t)(b->n - at
 static int64_t to_integer(lua_State *L, int idx, const spType *t, const spField *f)
 {
     lua_Number n;
+    uint64_t bits;
+    if (lua_type(L, idx) == LUA_TCDATA_ && !f->decimal && wi64_bits(L, idx, &bits)) return (int64_t)bits;
     if (lua_type(L, idx) != LUA_TNUMBER)
         luaL_error(L, "%s.%s: integer expected, got %s", t->name, f->name, luaL_typename(L, idx));
     n = lua_tonumber(L, idx);
@@ -453,7 +456,7 @@ static const spField *field_of(const spType *t, int tag)
 static void push_integer(lua_State *L, const spField *f, int64_t v)
 {
     if (f->decimal) lua_pushnumber(L, (lua_Number)v / (lua_Number)f->decimal);
-    else lua_pushnumber(L, (lua_Number)v);
+    else wi64_push(L, (uint64_t)v, 0);
 }
 
 static void bad_data(lua_State *L, const spType *t, const spField *f)
