@@ -449,6 +449,7 @@ typedef wbuf pbBuf;
 
 static void put_varint(lua_State *L, pbBuf *b, uint64_t v)
 {
+    if (v < 0x80 && b->n < b->cap) { b->p[b->n++] = (unsigned char)v; return; }
     buf_reserve(L, b, 10);
     while (v >= 0x80) { b->p[b->n++] = (char)(v | 0x80); v >>= 7; }
     b->p[b->n++] = (char)v;
@@ -537,24 +538,26 @@ static int parse_int_string(const char *s, uint64_t *out)
 }
 
 /* The integer at idx as 64 bits; numbers must be whole and in the field's range. */
+static uint64_t num_to_int(lua_State *L, lua_Number n, const pbField *f, int bits, int is_unsigned)
+{
+    if (n != floor(n)) field_error(L, f, "number has no integer representation");
+    if (bits == 32) {
+        if (is_unsigned ? (n < 0 || n > 4294967295.0) : (n < -2147483648.0 || n > 2147483647.0))
+            field_error(L, f, "number out of range");
+        return is_unsigned ? (uint64_t)n : (uint64_t)(int64_t)n;
+    }
+    if (is_unsigned) {
+        if (n < 0 || n >= 18446744073709551616.0) field_error(L, f, "number out of range");
+        return (uint64_t)n;
+    }
+    if (n < -9223372036854775808.0 || n >= 9223372036854775808.0) field_error(L, f, "number out of range");
+    return (uint64_t)(int64_t)n;
+}
+
 static uint64_t to_int(lua_State *L, int idx, const pbField *f, int bits, int is_unsigned)
 {
     int t = lua_type(L, idx);
-    if (t == LUA_TNUMBER) {
-        lua_Number n = lua_tonumber(L, idx);
-        if (n != floor(n)) field_error(L, f, "number has no integer representation");
-        if (bits == 32) {
-            if (is_unsigned ? (n < 0 || n > 4294967295.0) : (n < -2147483648.0 || n > 2147483647.0))
-                field_error(L, f, "number out of range");
-            return is_unsigned ? (uint64_t)n : (uint64_t)(int64_t)n;
-        }
-        if (is_unsigned) {
-            if (n < 0 || n >= 18446744073709551616.0) field_error(L, f, "number out of range");
-            return (uint64_t)n;
-        }
-        if (n < -9223372036854775808.0 || n >= 9223372036854775808.0) field_error(L, f, "number out of range");
-        return (uint64_t)(int64_t)n;
-    }
+    if (t == LUA_TNUMBER) return num_to_int(L, lua_tonumber(L, idx), f, bits, is_unsigned);
     if (t == LUA_TCDATA_ || t == LUA_TSTRING) {
         uint64_t v = 0;
         if (t == LUA_TSTRING) {
@@ -602,8 +605,36 @@ static int is_zero(lua_State *L, int idx, const pbField *f)
     }
 }
 
+static int is_number_type(int type)
+{
+    return type != T_BOOL && type != T_STRING && type != T_BYTES && type != T_MESSAGE && type != T_GROUP && type >= T_DOUBLE && type <= T_SINT64;
+}
+
+/* A Lua number in a numeric field: the common case, without further stack reads. */
+static void encode_number(lua_State *L, pbBuf *b, const pbField *f, int type, lua_Number n)
+{
+    switch (type) {
+    case T_DOUBLE: { uint64_t u; memcpy(&u, &n, 8); put_fixed(L, b, u, 8); break; }
+    case T_FLOAT: { float x = (float)n; uint32_t u; memcpy(&u, &x, 4); put_fixed(L, b, u, 4); break; }
+    case T_INT32: case T_ENUM: put_varint(L, b, (uint64_t)(int64_t)(int32_t)num_to_int(L, n, f, 32, 0)); break;
+    case T_UINT32: put_varint(L, b, (uint32_t)num_to_int(L, n, f, 32, 1)); break;
+    case T_INT64: put_varint(L, b, num_to_int(L, n, f, 64, 0)); break;
+    case T_UINT64: put_varint(L, b, num_to_int(L, n, f, 64, 1)); break;
+    case T_SINT32: { int32_t v = (int32_t)num_to_int(L, n, f, 32, 0); put_varint(L, b, ((uint32_t)v << 1) ^ (uint32_t)(v >> 31)); break; }
+    case T_SINT64: { int64_t v = (int64_t)num_to_int(L, n, f, 64, 0); put_varint(L, b, ((uint64_t)v << 1) ^ (uint64_t)(v >> 63)); break; }
+    case T_FIXED32: put_fixed(L, b, num_to_int(L, n, f, 32, 1), 4); break;
+    case T_SFIXED32: put_fixed(L, b, num_to_int(L, n, f, 32, 0), 4); break;
+    case T_FIXED64: put_fixed(L, b, num_to_int(L, n, f, 64, 1), 8); break;
+    case T_SFIXED64: put_fixed(L, b, num_to_int(L, n, f, 64, 0), 8); break;
+    }
+}
+
 static void encode_scalar(lua_State *L, pbDB *db, pbBuf *b, const pbField *f, int type, int idx, int depth)
 {
+    if (is_number_type(type) && lua_type(L, idx) == LUA_TNUMBER) {
+        encode_number(L, b, f, type, lua_tonumber(L, idx));
+        return;
+    }
     switch (type) {
     case T_DOUBLE: case T_FLOAT: {
         lua_Number n;
@@ -767,8 +798,24 @@ static void encode_message(lua_State *L, pbDB *db, pbBuf *b, const pbType *t, in
     luaL_checkstack(L, 8, "message nested too deeply");
     for (i = 0; i < t->nfields; i++) {
         const pbField *f = &t->fields[i];
+        int vt, implicit;
         get_field(L, idx, f);
-        if (!lua_isnil(L, -1)) encode_field(L, db, b, t, f, lua_gettop(L), depth);
+        vt = lua_type(L, -1);
+        implicit = t->proto3 && f->oneof < 0 && !f->proto3opt && !db->encode_defaults;
+        if (vt == LUA_TNUMBER && f->label != L_REPEATED && is_number_type(f->type)) {
+            lua_Number n = lua_tonumber(L, -1);
+            if (!implicit || n != 0 || ((f->type == T_DOUBLE || f->type == T_FLOAT) && signbit(n))) {
+                put_key(L, b, f->number, wire_of(f->type));
+                encode_number(L, b, f, f->type, n);
+            }
+        } else if (vt == LUA_TSTRING && f->label != L_REPEATED && (f->type == T_STRING || f->type == T_BYTES)) {
+            size_t len;
+            const char *str = lua_tolstring(L, -1, &len);
+            if (!implicit || len > 0) {
+                put_key(L, b, f->number, 2);
+                put_bytes(L, b, str, len);
+            }
+        } else if (vt != LUA_TNIL) encode_field(L, db, b, t, f, lua_gettop(L), depth);
         lua_pop(L, 1);
     }
 }
