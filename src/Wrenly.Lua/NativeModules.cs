@@ -61,6 +61,13 @@ internal static class NativeModules
         ("sprotoparser", "sprotoparser.lua", "sproto.core"),
     ];
 
+    private static readonly (string Alias, string Module)[] Aliases =
+    [
+        ("3rd/pbc/protobuf", "protobuf"),
+        ("3rd/sproto/sproto", "sproto"),
+        ("3rd/sproto/sprotoparser", "sprotoparser"),
+    ];
+
     private static void PreloadWrappers(LuaState state, nint L, List<string> missing)
     {
         int top = lua_gettop(L);
@@ -79,6 +86,14 @@ internal static class NativeModules
                 s.CopyTo(ms);
                 LuaState.PushString(L, module);
                 state.Load(L, ms.ToArray(), "@" + script);
+                lua_rawset(L, -3);
+            }
+            // the script-package folders of these libraries name them by path; both names give one module
+            foreach (var (alias, module) in Aliases)
+            {
+                if (Wrappers.Any(w => w.Module == module && missing.Contains(w.Needs))) continue;
+                LuaState.PushString(L, alias);
+                state.Load(L, System.Text.Encoding.UTF8.GetBytes($"return require('{module}')"), "=" + alias);
                 lua_rawset(L, -3);
             }
         }

@@ -46,9 +46,10 @@ public class ModuleTests : IDisposable
         Assert.Empty(_lua.MissingModules);
         var r = _lua.DoString("""
             return type(package.loaded.pb), type(package.loaded['sproto.core']), type(package.loaded['protobuf.c']),
-                type(require('protobuf').encode), type(require('sproto').parse), type(require('sprotoparser').parse)
+                type(require('protobuf').encode), type(require('sproto').parse), type(require('sprotoparser').parse),
+                require('3rd/pbc/protobuf') == require('protobuf'), require('3rd/sproto/sproto') == require('sproto')
             """);
-        Assert.Equal(["table", "table", "table", "function", "function", "function"], r);
+        Assert.Equal(["table", "table", "table", "function", "function", "function", true, true], r);
     }
 
     [Fact]

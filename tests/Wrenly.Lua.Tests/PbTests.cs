@@ -191,6 +191,45 @@ public class PbTests : IDisposable
         Assert.Contains(fragment, (string)r[1]!);
     }
 
+    [Fact]
+    public void Mutated_messages_and_schemas_fail_as_lua_errors_never_a_crash()
+    {
+        var r = _lua.DoString("""
+            math.randomseed(25)
+            local samples = {
+              { 't.Outer', pb.encode('t.Outer', {inner = {x = 1, name = 'a'}, items = {{x = 2}, {name = 'b'}}, packed = {1, -1, 300},
+                  counts = {a = 1, b = 2}, byid = {[5] = {x = 1}}, sub = {x = 3}, zz = {-1, 2^40}, ds = {0.5}}) },
+              { 't.Scalars', pb.encode('t.Scalars', {d = 1.5, i64 = -5, u64 = 2^60, s = 'hello', by = '\0\1', c = 'BLUE', f32 = 7, sf64 = -9}) },
+            }
+            local function mutate(s)
+              local k, i = math.random(4), math.random(1, math.max(1, #s))
+              if k == 1 then return s:sub(1, math.random(0, #s)) end
+              if k == 2 then return s:sub(1, i - 1) .. string.char(math.random(0, 255)) .. s:sub(i + 1) end
+              if k == 3 then return s:sub(1, i) .. string.char(math.random(0, 255)) .. s:sub(i + 1) end
+              local out = {}
+              for j = 1, math.random(1, 40) do out[j] = string.char(math.random(0, 255)) end
+              return table.concat(out)
+            end
+            local counts = {0, 0, 0, 0}
+            for _ = 1, 20000 do
+              local sample = samples[math.random(2)]
+              local ok = pcall(pb.decode, sample[1], mutate(sample[2]))
+              counts[ok and 1 or 2] = counts[ok and 1 or 2] + 1
+            end
+            for _ = 1, 3000 do
+              local ok = pcall(pb.load, mutate(schema))
+              counts[ok and 3 or 4] = counts[ok and 3 or 4] + 1
+              for _, sample in ipairs(samples) do
+                pcall(pb.decode, sample[1], sample[2])
+                pcall(pb.encode, sample[1], {inner = {x = 1}, i32 = 1, counts = {a = 1}})
+              end
+            end
+            pb.clear()
+            return counts[1] > 0, counts[2] > 0, counts[3] + counts[4]
+            """);
+        Assert.Equal([true, true, 3000.0], r);
+    }
+
     public static TheoryData<string, string, string> BadValues => new()
     {
         { "t.Scalars", "{i32='abc'}", "field 'i32'" },
@@ -262,6 +301,24 @@ public class PbTests : IDisposable
             return ok1, ok2, ok3, loaded, type(why), hex(pb.encode('t.Inner', {x = 1}))
             """);
         Assert.Equal([false, false, false, false, "string", "0801"], r);
+    }
+
+    [Fact]
+    public void A_million_round_trips_leave_lua_memory_where_it_was()
+    {
+        var r = _lua.DoString("""
+            local msg = {inner = {x = 1, name = 'a'}, packed = {1, 2, 300}, counts = {k = 4, j = 5}, zz = {-9223372036854775807LL - 1}, text = 'hi'}
+            local function run(n)
+              for i = 1, n do pb.decode('t.Outer', pb.encode('t.Outer', msg)) end
+            end
+            run(10000)
+            collectgarbage('collect'); collectgarbage('collect')
+            local before = collectgarbage('count')
+            run(1000000)
+            collectgarbage('collect'); collectgarbage('collect')
+            return collectgarbage('count') - before
+            """);
+        Assert.InRange((double)r[0]!, -64.0, 64.0); // kilobytes
     }
 
     [Fact]

@@ -49,6 +49,8 @@ public class SprotoTests : IDisposable
         // edges: the largest inline integer, the first one in the data part, a negative one, an empty array
         { "Data", "{number=32766, bignumber=32767}", "0300 0300 feff 0000 04000000 ff7f0000" },
         { "Data", "{number=-1, numbers={}}", "0300 0000 0100 0000 00000000 04000000 ffffffff" },
+        // 64-bit values past 2^53 exact, as LuaJIT's boxed integers
+        { "Data", "{bignumber=9007199254740993LL, numbers={-9223372036854775807LL - 1}}", "0300 0000 0300 0000 09000000 08 0000000000000080 08000000 0100000000002000" },
     };
 
     [Theory, MemberData(nameof(Examples))]
@@ -74,10 +76,11 @@ public class SprotoTests : IDisposable
         var r = _lua.DoString("""
             local bob = sp:decode('Person', unhex('0400 0000 5200 0100 0000 03000000 426f62 26000000 0f000000 0200 0000 1c00 05000000 416c696365 0f000000 0200 0000 0c00 05000000 4361726f6c'))
             local d = sp:decode('Data', sp:encode('Data', {fpn=1.82, bignumber=-10000000000, double=0.5, bools={true}, numbers={-7}}))
+            local big = sp:decode('Data', sp:encode('Data', {bignumber = 9007199254740993LL, numbers = {2^53 + 2, 18446744073709551615ULL}}))
             return bob.name, bob.age, bob.marital, #bob.children, bob.children[2].name, bob.children[2].age,
-                d.fpn, d.bignumber, d.double, d.bools[1], d.numbers[1]
+                d.fpn, d.bignumber, d.double, d.bools[1], d.numbers[1], tostring(big.bignumber), tostring(big.numbers[1]), tostring(big.numbers[2])
             """);
-        Assert.Equal(["Bob", 40.0, null, 2.0, "Carol", 5.0, 1.82, -10000000000.0, 0.5, true, -7.0], r);
+        Assert.Equal(["Bob", 40.0, null, 2.0, "Carol", 5.0, 1.82, -10000000000.0, 0.5, true, -7.0, "9007199254740993LL", "9007199254740994LL", "-1"], r);
     }
 
     public static TheoryData<string, string> Packing => new()
@@ -137,6 +140,56 @@ public class SprotoTests : IDisposable
         var r = _lua.DoString($"return pcall(function() return {call} end)");
         Assert.Equal(false, r[0]);
         Assert.Contains(fragment, (string)r[1]!);
+    }
+
+    [Fact]
+    public void Mutated_records_packs_and_schemas_fail_as_lua_errors_never_a_crash()
+    {
+        var r = _lua.DoString("""
+            math.randomseed(25)
+            local bin = require('sprotoparser').parse [[
+                .Person { name 0 : string  age 1 : integer  marital 2 : boolean  children 3 : *Person  ids 4 : *integer }
+                .Book { kids 0 : *Person(name)  pairs 1 : *Pair()  f 2 : integer(3)  d 3 : double }
+                .Pair { k 0 : string  v 1 : integer }
+                hello 1 { request Person  response Book }
+            ]]
+            local s = sproto.new(bin)
+            local samples = {
+              { 'Person', s:encode('Person', {name = 'Bob', age = 40, children = {{name = 'Al', age = 100000}}, ids = {1, 2^40}}) },
+              { 'Book', s:encode('Book', {kids = {ann = {name = 'ann'}}, pairs = {x = 1}, f = 1.5, d = 0.25}) },
+            }
+            local function mutate(b)
+              local k, i = math.random(4), math.random(1, math.max(1, #b))
+              if k == 1 then return b:sub(1, math.random(0, #b)) end
+              if k == 2 then return b:sub(1, i - 1) .. string.char(math.random(0, 255)) .. b:sub(i + 1) end
+              if k == 3 then return b:sub(1, i) .. string.char(math.random(0, 255)) .. b:sub(i + 1) end
+              local out = {}
+              for j = 1, math.random(1, 40) do out[j] = string.char(math.random(0, 255)) end
+              return table.concat(out)
+            end
+            local counts = {0, 0, 0}
+            for _ = 1, 20000 do
+              local sample = samples[math.random(2)]
+              local ok = pcall(s.decode, s, sample[1], mutate(sample[2]))
+              counts[ok and 1 or 2] = counts[ok and 1 or 2] + 1
+              pcall(core.unpack, mutate(core.pack(sample[2])))
+            end
+            for _ = 1, 3000 do
+              local ok, other = pcall(sproto.new, mutate(bin))
+              if ok then
+                counts[3] = counts[3] + 1
+                for _, sample in ipairs(samples) do
+                  if other:exist_type(sample[1]) then
+                    pcall(other.decode, other, sample[1], sample[2])
+                    pcall(other.encode, other, sample[1], {name = 'x', kids = {a = {name = 'a'}}, pairs = {y = 2}})
+                  end
+                end
+              end
+            end
+            collectgarbage('collect')
+            return counts[1] > 0, counts[2] > 0, counts[3] > 0
+            """);
+        Assert.Equal([true, true, true], r);
     }
 
     public static TheoryData<string, string> BadValues => new()

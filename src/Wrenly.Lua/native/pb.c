@@ -9,8 +9,8 @@
 #include <stdio.h>
 #include <math.h>
 #include "wrenly_buf.h"
+#include "wrenly_i64.h"
 
-#define LUA_TCDATA_ 10 /* LuaJIT's boxed values (0LL) */
 
 enum { T_DOUBLE = 1, T_FLOAT, T_INT64, T_UINT64, T_INT32, T_FIXED64, T_FIXED32, T_BOOL, T_STRING,
        T_GROUP, T_MESSAGE, T_BYTES, T_UINT32, T_ENUM, T_SFIXED32, T_SFIXED64, T_SINT32, T_SINT64 };
@@ -25,6 +25,7 @@ typedef struct {
     char *type_name;     /* ".pkg.Msg" for messages and enums */
     char *default_value; /* proto2 default, as protoc writes it; NULL when absent */
     pbType *ftype;
+    int nameref;         /* the name as a Lua string in the names table, saving a hash per access */
 } pbField;
 
 typedef struct { char *name; int number; } pbEnumValue;
@@ -214,11 +215,12 @@ static const char *load_enum(pbDB *db, pbSlice s, const char *prefix)
         else if ((key >> 3) == 2) {
             pbEnumValue ev = { NULL, 0 };
             while (v.p < v.end) {
-                uint64_t k2, n; pbSlice nm;
-                if (!read_varint(&v, &k2)) { free_type(t); LOAD_FAIL("bad enum value"); }
-                if ((k2 >> 3) == 1 && (k2 & 7) == 2) { if (!read_bytes(&v, &nm)) { free_type(t); LOAD_FAIL("bad enum value"); } free(ev.name); ev.name = slice_dup(nm); }
-                else if ((k2 >> 3) == 2 && (k2 & 7) == 0) { if (!read_varint(&v, &n)) { free_type(t); LOAD_FAIL("bad enum value"); } ev.number = (int32_t)n; }
-                else if (!skip_value(&v, (int)(k2 & 7), 0)) { free_type(t); LOAD_FAIL("bad enum value"); }
+                uint64_t k2 = 0, n = 0; pbSlice nm;
+                int ok = read_varint(&v, &k2);
+                if (ok && (k2 >> 3) == 1 && (k2 & 7) == 2) { ok = read_bytes(&v, &nm); if (ok) { free(ev.name); ev.name = slice_dup(nm); } }
+                else if (ok && (k2 >> 3) == 2 && (k2 & 7) == 0) { ok = read_varint(&v, &n); ev.number = (int32_t)n; }
+                else if (ok) ok = skip_value(&v, (int)(k2 & 7), 0);
+                if (!ok) { free(ev.name); free_type(t); LOAD_FAIL("bad enum value"); }
             }
             if (!ev.name) ev.name = dupn("", 0);
             if (t->nvalues == cap) {
@@ -274,13 +276,14 @@ static int cmp_field(const void *a, const void *b)
     return ((const pbField *)a)->number - ((const pbField *)b)->number;
 }
 
-static const char *load_message(pbDB *db, pbSlice s, const char *prefix, int proto3)
+static const char *load_message(pbDB *db, pbSlice s, const char *prefix, int proto3, int depth)
 {
     pbSlice start = s, v;
     pbType *t = (pbType *)calloc(1, sizeof *t);
     int fcap = 0, ocap = 0, i;
     const char *err = NULL;
     if (!t) LOAD_FAIL("out of memory");
+    if (depth > 64) { free(t); LOAD_FAIL("types nested too deeply"); }
     t->proto3 = proto3;
     /* the name first: nested types need it as their prefix */
     while (s.p < s.end) {
@@ -309,7 +312,7 @@ static const char *load_message(pbDB *db, pbSlice s, const char *prefix, int pro
             memset(&t->fields[t->nfields], 0, sizeof(pbField));
             if ((err = load_field(&t->fields[t->nfields++], v)) != NULL) goto fail;
         } else if (num == 3) {
-            if ((err = load_message(db, v, t->name, proto3)) != NULL) goto fail;
+            if ((err = load_message(db, v, t->name, proto3, depth + 1)) != NULL) goto fail;
         } else if (num == 4) {
             if ((err = load_enum(db, v, t->name)) != NULL) goto fail;
         } else if (num == 7) { /* MessageOptions: map_entry = 7 */
@@ -323,9 +326,10 @@ static const char *load_message(pbDB *db, pbSlice s, const char *prefix, int pro
             char *oname = NULL;
             while (v.p < v.end) {
                 uint64_t k2; pbSlice nm;
-                if (!read_varint(&v, &k2)) { err = "bad oneof"; goto fail; }
-                if (k2 == ((1 << 3) | 2)) { if (!read_bytes(&v, &nm)) { err = "bad oneof"; goto fail; } free(oname); oname = slice_dup(nm); }
-                else if (!skip_value(&v, (int)(k2 & 7), 0)) { err = "bad oneof"; goto fail; }
+                int ok = read_varint(&v, &k2);
+                if (ok && k2 == ((1 << 3) | 2)) { ok = read_bytes(&v, &nm); if (ok) { free(oname); oname = slice_dup(nm); } }
+                else if (ok) ok = skip_value(&v, (int)(k2 & 7), 0);
+                if (!ok) { free(oname); err = "bad oneof"; goto fail; }
             }
             if (t->noneofs == ocap) {
                 ocap = ocap ? ocap * 2 : 4;
@@ -356,8 +360,8 @@ static const char *load_file(pbDB *db, pbSlice s)
     int proto3 = 0;
     while (s.p < s.end) {
         uint64_t key = 0;
-        if (!read_varint(&s, &key)) return "bad file descriptor";
-        if (key == ((2 << 3) | 2)) { if (!read_bytes(&s, &v)) return "bad file descriptor"; free(pkg); pkg = slice_dup(v); }
+        if (!read_varint(&s, &key)) { free(pkg); return "bad file descriptor"; }
+        if (key == ((2 << 3) | 2)) { if (!read_bytes(&s, &v)) { free(pkg); return "bad file descriptor"; } free(pkg); pkg = slice_dup(v); }
         else if (key == ((12 << 3) | 2)) { if (!read_bytes(&s, &syntax)) { free(pkg); return "bad file descriptor"; } }
         else if (!skip_value(&s, (int)(key & 7), 0)) { free(pkg); return "bad file descriptor"; }
     }
@@ -376,7 +380,7 @@ static const char *load_file(pbDB *db, pbSlice s)
             read_varint(&s, &key);
             if ((key & 7) != 2) { skip_value(&s, (int)(key & 7), 0); continue; }
             read_bytes(&s, &v);
-            if ((key >> 3) == 4) err = load_message(db, v, prefix, proto3);
+            if ((key >> 3) == 4) err = load_message(db, v, prefix, proto3, 0);
             else if ((key >> 3) == 5) err = load_enum(db, v, prefix);
         }
         free(prefix);
@@ -385,13 +389,20 @@ static const char *load_file(pbDB *db, pbSlice s)
     return err;
 }
 
-static void db_resolve(pbDB *db)
+/* Every function of both modules has the table of interned field names as its first upvalue. */
+#define NAMES lua_upvalueindex(1)
+
+static void db_resolve(lua_State *L, pbDB *db)
 {
     int i, j;
     for (i = 0; i < db->nall; i++) {
         pbType *t = db->all[i];
         for (j = 0; j < t->nfields; j++) {
             pbField *f = &t->fields[j];
+            if (!f->nameref) {
+                lua_pushstring(L, f->name);
+                f->nameref = luaL_ref(L, NAMES);
+            }
             f->ftype = f->type_name ? db_find(db, f->type_name) : NULL;
             if (f->ftype && f->ftype->is_enum && f->type == 0) f->type = T_ENUM;
             if (f->ftype && !f->ftype->is_enum && f->type == 0) f->type = T_MESSAGE;
@@ -399,7 +410,7 @@ static void db_resolve(pbDB *db)
     }
 }
 
-static const char *db_load(pbDB *db, const char *data, size_t len)
+static const char *db_load(lua_State *L, pbDB *db, const char *data, size_t len)
 {
     pbSlice s = { data, data + len }, v;
     while (s.p < s.end) {
@@ -410,61 +421,35 @@ static const char *db_load(pbDB *db, const char *data, size_t len)
         if (!read_bytes(&s, &v)) return "bad descriptor set";
         if ((err = load_file(db, v)) != NULL) return err;
     }
-    db_resolve(db);
+    db_resolve(L, db);
     return NULL;
 }
 
-/* ---------- 64-bit values ---------- */
-
-/* LuaJIT's boxed integers are made and read by a small FFI helper, created on first use. */
-static const char *i64_helper_src =
-    "local ffi = require('ffi')\n"
-    "local s, u = ffi.new('int64_t[1]'), ffi.new('uint64_t[1]')\n"
-    "return function(v) s[0] = v; return ffi.string(s, 8) end,\n"
-    "  function(b, unsigned) if unsigned then ffi.copy(u, b, 8); return u[0] end; ffi.copy(s, b, 8); return s[0] end\n";
-
-static void push_i64_helper(lua_State *L, int which)
-{
-    lua_getfield(L, LUA_REGISTRYINDEX, "wrenly.pb.i64");
-    if (lua_isnil(L, -1)) {
-        lua_pop(L, 1);
-        if (luaL_loadstring(L, i64_helper_src) != 0) lua_error(L);
-        lua_call(L, 0, 2);
-        lua_createtable(L, 2, 0);
-        lua_pushvalue(L, -3); lua_rawseti(L, -2, 1);
-        lua_pushvalue(L, -2); lua_rawseti(L, -2, 2);
-        lua_pushvalue(L, -1);
-        lua_setfield(L, LUA_REGISTRYINDEX, "wrenly.pb.i64");
-        lua_replace(L, -3);
-        lua_pop(L, 1);
-    }
-    lua_rawgeti(L, -1, which);
-    lua_remove(L, -2);
-}
-
-static void push_int64(lua_State *L, uint64_t v, int is_unsigned)
-{
-    char b[8];
-    int i;
-    if (is_unsigned ? v <= (1ull << 53) : ((int64_t)v >= -(1ll << 53) && (int64_t)v <= (1ll << 53))) {
-        lua_pushnumber(L, is_unsigned ? (lua_Number)v : (lua_Number)(int64_t)v);
-        return;
-    }
-    for (i = 0; i < 8; i++) b[i] = (char)(v >> (8 * i));
-    push_i64_helper(L, 2);
-    lua_pushlstring(L, b, 8);
-    lua_pushboolean(L, is_unsigned);
-    lua_call(L, 2, 1);
-}
+#define push_int64 wi64_push
 
 /* ---------- encoding ---------- */
 
+/* msg[f.name] on the stack (msg an absolute index) */
+static void get_field(lua_State *L, int msg, const pbField *f)
+{
+    lua_rawgeti(L, NAMES, f->nameref);
+    lua_gettable(L, msg);
+}
+
+/* msg[f.name] = the value on top, popped */
+static void set_field(lua_State *L, int msg, const pbField *f)
+{
+    lua_rawgeti(L, NAMES, f->nameref);
+    lua_insert(L, -2);
+    lua_rawset(L, msg);
+}
+
 typedef wbuf pbBuf;
 #define buf_reserve wbuf_reserve
-#define new_buf wbuf_new
 
 static void put_varint(lua_State *L, pbBuf *b, uint64_t v)
 {
+    if (v < 0x80 && b->n < b->cap) { b->p[b->n++] = (unsigned char)v; return; }
     buf_reserve(L, b, 10);
     while (v >= 0x80) { b->p[b->n++] = (char)(v | 0x80); v >>= 7; }
     b->p[b->n++] = (char)v;
@@ -553,39 +538,32 @@ static int parse_int_string(const char *s, uint64_t *out)
 }
 
 /* The integer at idx as 64 bits; numbers must be whole and in the field's range. */
+static uint64_t num_to_int(lua_State *L, lua_Number n, const pbField *f, int bits, int is_unsigned)
+{
+    if (n != floor(n)) field_error(L, f, "number has no integer representation");
+    if (bits == 32) {
+        if (is_unsigned ? (n < 0 || n > 4294967295.0) : (n < -2147483648.0 || n > 2147483647.0))
+            field_error(L, f, "number out of range");
+        return is_unsigned ? (uint64_t)n : (uint64_t)(int64_t)n;
+    }
+    if (is_unsigned) {
+        if (n < 0 || n >= 18446744073709551616.0) field_error(L, f, "number out of range");
+        return (uint64_t)n;
+    }
+    if (n < -9223372036854775808.0 || n >= 9223372036854775808.0) field_error(L, f, "number out of range");
+    return (uint64_t)(int64_t)n;
+}
+
 static uint64_t to_int(lua_State *L, int idx, const pbField *f, int bits, int is_unsigned)
 {
     int t = lua_type(L, idx);
-    if (t == LUA_TNUMBER) {
-        lua_Number n = lua_tonumber(L, idx);
-        if (n != floor(n)) field_error(L, f, "number has no integer representation");
-        if (bits == 32) {
-            if (is_unsigned ? (n < 0 || n > 4294967295.0) : (n < -2147483648.0 || n > 2147483647.0))
-                field_error(L, f, "number out of range");
-            return is_unsigned ? (uint64_t)n : (uint64_t)(int64_t)n;
-        }
-        if (is_unsigned) {
-            if (n < 0 || n >= 18446744073709551616.0) field_error(L, f, "number out of range");
-            return (uint64_t)n;
-        }
-        if (n < -9223372036854775808.0 || n >= 9223372036854775808.0) field_error(L, f, "number out of range");
-        return (uint64_t)(int64_t)n;
-    }
+    if (t == LUA_TNUMBER) return num_to_int(L, lua_tonumber(L, idx), f, bits, is_unsigned);
     if (t == LUA_TCDATA_ || t == LUA_TSTRING) {
         uint64_t v = 0;
         if (t == LUA_TSTRING) {
             if (!parse_int_string(lua_tostring(L, idx), &v)) field_error(L, f, "integer expected, got a string that is not one");
         } else {
-            const char *b = NULL;
-            size_t len;
-            int i;
-            lua_pushvalue(L, idx);
-            push_i64_helper(L, 1);
-            lua_insert(L, -2);
-            if (lua_pcall(L, 1, 1, 0) != 0 || (b = lua_tolstring(L, -1, &len)) == NULL || len != 8)
-                field_error(L, f, "integer expected, got a cdata value that is not one");
-            for (i = 0; i < 8; i++) v |= (uint64_t)(unsigned char)b[i] << (8 * i);
-            lua_pop(L, 1);
+            if (!wi64_bits(L, idx, &v)) field_error(L, f, "integer expected, got a cdata value that is not one");
         }
         if (bits == 32) {
             int64_t s = (int64_t)v;
@@ -627,8 +605,36 @@ static int is_zero(lua_State *L, int idx, const pbField *f)
     }
 }
 
+static int is_number_type(int type)
+{
+    return type != T_BOOL && type != T_STRING && type != T_BYTES && type != T_MESSAGE && type != T_GROUP && type >= T_DOUBLE && type <= T_SINT64;
+}
+
+/* A Lua number in a numeric field: the common case, without further stack reads. */
+static void encode_number(lua_State *L, pbBuf *b, const pbField *f, int type, lua_Number n)
+{
+    switch (type) {
+    case T_DOUBLE: { uint64_t u; memcpy(&u, &n, 8); put_fixed(L, b, u, 8); break; }
+    case T_FLOAT: { float x = (float)n; uint32_t u; memcpy(&u, &x, 4); put_fixed(L, b, u, 4); break; }
+    case T_INT32: case T_ENUM: put_varint(L, b, (uint64_t)(int64_t)(int32_t)num_to_int(L, n, f, 32, 0)); break;
+    case T_UINT32: put_varint(L, b, (uint32_t)num_to_int(L, n, f, 32, 1)); break;
+    case T_INT64: put_varint(L, b, num_to_int(L, n, f, 64, 0)); break;
+    case T_UINT64: put_varint(L, b, num_to_int(L, n, f, 64, 1)); break;
+    case T_SINT32: { int32_t v = (int32_t)num_to_int(L, n, f, 32, 0); put_varint(L, b, ((uint32_t)v << 1) ^ (uint32_t)(v >> 31)); break; }
+    case T_SINT64: { int64_t v = (int64_t)num_to_int(L, n, f, 64, 0); put_varint(L, b, ((uint64_t)v << 1) ^ (uint64_t)(v >> 63)); break; }
+    case T_FIXED32: put_fixed(L, b, num_to_int(L, n, f, 32, 1), 4); break;
+    case T_SFIXED32: put_fixed(L, b, num_to_int(L, n, f, 32, 0), 4); break;
+    case T_FIXED64: put_fixed(L, b, num_to_int(L, n, f, 64, 1), 8); break;
+    case T_SFIXED64: put_fixed(L, b, num_to_int(L, n, f, 64, 0), 8); break;
+    }
+}
+
 static void encode_scalar(lua_State *L, pbDB *db, pbBuf *b, const pbField *f, int type, int idx, int depth)
 {
+    if (is_number_type(type) && lua_type(L, idx) == LUA_TNUMBER) {
+        encode_number(L, b, f, type, lua_tonumber(L, idx));
+        return;
+    }
     switch (type) {
     case T_DOUBLE: case T_FLOAT: {
         lua_Number n;
@@ -792,8 +798,24 @@ static void encode_message(lua_State *L, pbDB *db, pbBuf *b, const pbType *t, in
     luaL_checkstack(L, 8, "message nested too deeply");
     for (i = 0; i < t->nfields; i++) {
         const pbField *f = &t->fields[i];
-        lua_getfield(L, idx, f->name);
-        if (!lua_isnil(L, -1)) encode_field(L, db, b, t, f, lua_gettop(L), depth);
+        int vt, implicit;
+        get_field(L, idx, f);
+        vt = lua_type(L, -1);
+        implicit = t->proto3 && f->oneof < 0 && !f->proto3opt && !db->encode_defaults;
+        if (vt == LUA_TNUMBER && f->label != L_REPEATED && is_number_type(f->type)) {
+            lua_Number n = lua_tonumber(L, -1);
+            if (!implicit || n != 0 || ((f->type == T_DOUBLE || f->type == T_FLOAT) && signbit(n))) {
+                put_key(L, b, f->number, wire_of(f->type));
+                encode_number(L, b, f, f->type, n);
+            }
+        } else if (vt == LUA_TSTRING && f->label != L_REPEATED && (f->type == T_STRING || f->type == T_BYTES)) {
+            size_t len;
+            const char *str = lua_tolstring(L, -1, &len);
+            if (!implicit || len > 0) {
+                put_key(L, b, f->number, 2);
+                put_bytes(L, b, str, len);
+            }
+        } else if (vt != LUA_TNIL) encode_field(L, db, b, t, f, lua_gettop(L), depth);
         lua_pop(L, 1);
     }
 }
@@ -823,6 +845,11 @@ static void push_enum(lua_State *L, pbDB *db, const pbField *f, int32_t v)
 }
 
 static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, int depth);
+
+static void new_message_table(lua_State *L, const pbType *t)
+{
+    lua_createtable(L, 0, t->nfields < 16 ? t->nfields : 16);
+}
 
 static void truncated(lua_State *L, const pbField *f)
 {
@@ -856,7 +883,7 @@ static void decode_scalar(lua_State *L, pbDB *db, const pbField *f, int type, pb
     case T_MESSAGE:
         if (!read_bytes(s, &sub)) truncated(L, f);
         if (!f->ftype || f->ftype->is_enum) luaL_error(L, "field '%s': type '%s' not found", f->name, f->type_name ? f->type_name : "?");
-        lua_newtable(L);
+        new_message_table(L, f->ftype);
         decode_message(L, db, f->ftype, sub, depth + 1);
         break;
     default:
@@ -889,6 +916,7 @@ static void decode_map_entry(lua_State *L, pbDB *db, const pbField *f, pbSlice s
 static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, int depth)
 {
     int msg = lua_gettop(L), i;
+    uint64_t seen = 0; /* fields 0..63 by position, read from the bytes */
     if (depth > 100) luaL_error(L, "message nested too deeply");
     luaL_checkstack(L, 10, "message nested too deeply");
     while (s.p < s.end) {
@@ -903,12 +931,12 @@ static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, i
             continue;
         }
         if (f->label == L_REPEATED) {
-            lua_getfield(L, msg, f->name);
+            get_field(L, msg, f);
             if (!lua_istable(L, -1)) {
                 lua_pop(L, 1);
                 lua_newtable(L);
                 lua_pushvalue(L, -1);
-                lua_setfield(L, msg, f->name);
+                set_field(L, msg, f);
             }
             if (f->ftype && f->ftype->is_map) {
                 pbSlice sub;
@@ -932,16 +960,17 @@ static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, i
             continue;
         }
         if (wire != wire_of(f->type)) luaL_error(L, "field '%s': wrong wire type %d", f->name, wire);
+        if (f - t->fields < 64) seen |= 1ull << (f - t->fields);
         if (f->type == T_MESSAGE) {
             /* a message seen twice is merged, as the format requires */
             pbSlice sub;
             if (!read_bytes(&s, &sub)) truncated(L, f);
             if (!f->ftype || f->ftype->is_enum) luaL_error(L, "field '%s': type '%s' not found", f->name, f->type_name ? f->type_name : "?");
-            lua_getfield(L, msg, f->name);
-            if (!lua_istable(L, -1)) { lua_pop(L, 1); lua_newtable(L); }
+            get_field(L, msg, f);
+            if (!lua_istable(L, -1)) { lua_pop(L, 1); new_message_table(L, f->ftype); }
             decode_message(L, db, f->ftype, sub, depth + 1);
         } else decode_scalar(L, db, f, f->type, &s, depth);
-        lua_setfield(L, msg, f->name);
+        set_field(L, msg, f);
         if (f->oneof >= 0 && !f->proto3opt) {
             lua_pushstring(L, f->name);
             lua_setfield(L, msg, t->oneofs[f->oneof]);
@@ -952,11 +981,12 @@ static void decode_message(lua_State *L, pbDB *db, const pbType *t, pbSlice s, i
         for (i = 0; i < t->nfields; i++) {
             const pbField *f = &t->fields[i];
             if (f->label == L_REPEATED || f->type == T_MESSAGE || f->oneof >= 0 || f->proto3opt) continue;
-            lua_getfield(L, msg, f->name);
+            if (i < 64 && (seen >> i & 1)) continue;
+            get_field(L, msg, f);
             if (lua_isnil(L, -1)) {
                 lua_pop(L, 1);
                 push_default(L, db, f);
-                lua_setfield(L, msg, f->name);
+                set_field(L, msg, f);
             } else lua_pop(L, 1);
         }
     }
@@ -1012,9 +1042,9 @@ static pbType *check_message_type(lua_State *L, pbDB *db, int idx)
 static int do_encode(lua_State *L, pbDB *db, int tidx, int vidx)
 {
     pbType *t = check_message_type(L, db, tidx);
-    pbBuf *b;
+    pbBuf buf, *b = &buf;
     luaL_checktype(L, vidx, LUA_TTABLE);
-    b = new_buf(L);
+    wbuf_init(L, b);
     encode_message(L, db, b, t, vidx, 0);
     wbuf_push(L, b);
     return 1;
@@ -1026,7 +1056,7 @@ static int do_decode(lua_State *L, pbDB *db, int tidx, int didx, int into)
     size_t len = 0;
     const char *data = lua_isnoneornil(L, didx) ? "" : luaL_checklstring(L, didx, &len);
     pbSlice s = { data, data + len };
-    if (into && lua_istable(L, into)) lua_pushvalue(L, into); else lua_newtable(L);
+    if (into && lua_istable(L, into)) lua_pushvalue(L, into); else new_message_table(L, t);
     decode_message(L, db, t, s, 0);
     return 1;
 }
@@ -1066,7 +1096,7 @@ static int Lpb_load(lua_State *L)
 {
     size_t len;
     const char *data = luaL_checklstring(L, 1, &len);
-    const char *err = db_load(pb_db(L), data, len);
+    const char *err = db_load(L, pb_db(L), data, len);
     lua_pushboolean(L, err == NULL);
     if (err) lua_pushstring(L, err); else lua_pushnumber(L, (lua_Number)len);
     return 2;
@@ -1097,7 +1127,7 @@ static int Lpb_clear(lua_State *L)
     if (lua_isnoneornil(L, 1)) db_clear(db);
     else {
         pbType *t = db_find(db, luaL_checkstring(L, 1));
-        if (t) { t->removed = 1; db_resolve(db); }
+        if (t) { t->removed = 1; db_resolve(L, db); }
     }
     return 0;
 }
@@ -1225,8 +1255,8 @@ static void fill_defaults(lua_State *L, pbDB *db, const pbType *t, int tbl)
     for (i = 0; i < t->nfields; i++) {
         const pbField *f = &t->fields[i];
         if (f->label == L_REPEATED || f->type == T_MESSAGE || (f->oneof >= 0 && !f->proto3opt)) continue;
-        lua_getfield(L, tbl, f->name);
-        if (lua_isnil(L, -1)) { push_default(L, db, f); lua_setfield(L, tbl, f->name); }
+        get_field(L, tbl, f);
+        if (lua_isnil(L, -1)) { push_default(L, db, f); set_field(L, tbl, f); }
         lua_pop(L, 1);
     }
 }
@@ -1291,6 +1321,26 @@ static int Lpb_fromhex(lua_State *L)
     return 1;
 }
 
+/* A table of the functions, each with the state's names table as its upvalue. */
+static int new_module(lua_State *L, const luaL_Reg *fns)
+{
+    lua_newtable(L);
+    lua_getfield(L, LUA_REGISTRYINDEX, "wrenly.pb.names");
+    if (lua_isnil(L, -1)) {
+        lua_pop(L, 1);
+        lua_newtable(L);
+        lua_pushvalue(L, -1);
+        lua_setfield(L, LUA_REGISTRYINDEX, "wrenly.pb.names");
+    }
+    for (; fns->name; fns++) {
+        lua_pushvalue(L, -1);
+        lua_pushcclosure(L, fns->func, 1);
+        lua_setfield(L, -3, fns->name);
+    }
+    lua_pop(L, 1);
+    return 1;
+}
+
 int luaopen_pb(lua_State *L)
 {
     static const luaL_Reg fns[] = {
@@ -1305,9 +1355,7 @@ int luaopen_pb(lua_State *L)
         lua_setfield(L, LUA_REGISTRYINDEX, "wrenly.pb.db");
     }
     lua_pop(L, 1);
-    lua_newtable(L);
-    luaL_register(L, NULL, fns);
-    return 1;
+    return new_module(L, fns);
 }
 
 /* ---------- "protobuf.c": schemas per environment object ---------- */
@@ -1328,7 +1376,7 @@ static int Lenv_register(lua_State *L)
     pbDB *db = check_env(L, 1);
     size_t len;
     const char *data = luaL_checklstring(L, 2, &len);
-    const char *err = db_load(db, data, len);
+    const char *err = db_load(L, db, data, len);
     if (err) return luaL_error(L, "register failed: %s", err);
     return 0;
 }
@@ -1343,7 +1391,8 @@ static int Lenv_decode(lua_State *L)
     int top;
     check_env(L, 1);
     top = lua_gettop(L);
-    lua_pushcfunction(L, Lenv_decode_raw_);
+    lua_pushvalue(L, NAMES);
+    lua_pushcclosure(L, Lenv_decode_raw_, 1);
     lua_insert(L, 1);
     if (lua_pcall(L, top, 1, 0) != 0) { lua_pushboolean(L, 0); lua_insert(L, -2); return 2; }
     return 1;
@@ -1385,7 +1434,5 @@ int luaopen_protobuf_c(lua_State *L)
         { "_env_decode", Lenv_decode }, { "_env_default", Lenv_default }, { "_env_enum_id", Lenv_enum_id },
         { "_env_type", Lenv_type }, { NULL, NULL }
     };
-    lua_newtable(L);
-    luaL_register(L, NULL, fns);
-    return 1;
+    return new_module(L, fns);
 }

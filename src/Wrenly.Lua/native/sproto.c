@@ -8,6 +8,7 @@
 #include <string.h>
 #include <math.h>
 #include "wrenly_buf.h"
+#include "wrenly_i64.h"
 
 enum { SP_INTEGER = 0, SP_BOOLEAN = 1, SP_STRING = 2, SP_DOUBLE = 3, SP_STRUCT = 4 };
 
@@ -267,7 +268,6 @@ static int sp_load(sproto *sp, const uint8_t *p, size_t sz)
 
 typedef wbuf spBuf;
 #define reserve wbuf_reserve
-#define new_buf wbuf_new
 
 static void put(lua_State *L, spBuf *b, const void *p, size_t n) { reserve(L, b, n); memcpy(b->p + b->n, p, n); b->n += n; }
 static void put8(lua_State *L, spBuf *b, int v) { uint8_t c = (uint8_t)v; put(L, b, &c, 1); }
@@ -283,6 +283,8 @@ static void end_blob(spBuf *b, size_t at) { wr32(b->p + at, (uint32_t)(b->n - at
 static int64_t to_integer(lua_State *L, int idx, const spType *t, const spField *f)
 {
     lua_Number n;
+    uint64_t bits;
+    if (lua_type(L, idx) == LUA_TCDATA_ && !f->decimal && wi64_bits(L, idx, &bits)) return (int64_t)bits;
     if (lua_type(L, idx) != LUA_TNUMBER)
         luaL_error(L, "%s.%s: integer expected, got %s", t->name, f->name, luaL_typename(L, idx));
     n = lua_tonumber(L, idx);
@@ -454,7 +456,7 @@ static const spField *field_of(const spType *t, int tag)
 static void push_integer(lua_State *L, const spField *f, int64_t v)
 {
     if (f->decimal) lua_pushnumber(L, (lua_Number)v / (lua_Number)f->decimal);
-    else lua_pushnumber(L, (lua_Number)v);
+    else wi64_push(L, (uint64_t)v, 0);
 }
 
 static void bad_data(lua_State *L, const spType *t, const spField *f)
@@ -653,9 +655,9 @@ static int Lquerytype(lua_State *L)
 static int Lencode(lua_State *L)
 {
     const spType *t = check_type(L, 1);
-    spBuf *b;
+    spBuf buf, *b = &buf;
     luaL_checktype(L, 2, LUA_TTABLE);
-    b = new_buf(L);
+    wbuf_init(L, b);
     encode_record(L, b, t, 2, 0);
     wbuf_push(L, b);
     return 1;
@@ -756,7 +758,8 @@ static int Lpack(lua_State *L)
 {
     size_t sz, i;
     const uint8_t *src = (const uint8_t *)luaL_checklstring(L, 1, &sz);
-    spBuf *b = new_buf(L);
+    spBuf buf, *b = &buf;
+    wbuf_init(L, b);
     size_t run_at = 0;
     int run = 0;
     for (i = 0; i < sz; i += 8) {
@@ -789,7 +792,8 @@ static int Lunpack(lua_State *L)
 {
     size_t sz, i = 0;
     const uint8_t *src = (const uint8_t *)luaL_checklstring(L, 1, &sz);
-    spBuf *b = new_buf(L);
+    spBuf buf, *b = &buf;
+    wbuf_init(L, b);
     while (i < sz) {
         uint8_t head = src[i++];
         if (head == 0xff) {

@@ -1,44 +1,43 @@
-/* A growable byte buffer owned by a Lua userdata: a Lua error mid-encode leaves it to the collector. */
+/* A growable byte buffer for one encode call. It starts in the C frame; a bigger block is a Lua userdata
+   without a finalizer, anchored in a stack slot, so a Lua error mid-encode leaks nothing. */
 #ifndef WRENLY_BUF_H
 #define WRENLY_BUF_H
 #include <lua.h>
 #include <lauxlib.h>
-#include <stdlib.h>
 #include <string.h>
 
-typedef struct { unsigned char *p; size_t n, cap; } wbuf;
+typedef struct {
+    unsigned char *p;
+    size_t n, cap;
+    int anchor;
+    unsigned char init[1024];
+} wbuf;
 
-static int wbuf_gc(lua_State *L)
+/* Pushes the slot that anchors the buffer's block: keep it on the stack until the bytes are pushed. */
+static void wbuf_init(lua_State *L, wbuf *b)
 {
-    wbuf *b = (wbuf *)lua_touserdata(L, 1);
-    free(b->p);
-    b->p = NULL;
-    return 0;
+    b->p = b->init;
+    b->n = 0;
+    b->cap = sizeof b->init;
+    lua_pushnil(L);
+    b->anchor = lua_gettop(L);
 }
 
-/* Pushes the buffer's userdata. */
-static wbuf *wbuf_new(lua_State *L)
+static void wbuf_grow(lua_State *L, wbuf *b, size_t extra)
 {
-    wbuf *b = (wbuf *)lua_newuserdata(L, sizeof *b);
-    memset(b, 0, sizeof *b);
-    if (luaL_newmetatable(L, "wrenly.buffer")) {
-        lua_pushcfunction(L, wbuf_gc);
-        lua_setfield(L, -2, "__gc");
-    }
-    lua_setmetatable(L, -2);
-    return b;
+    size_t cap = b->cap * 2;
+    unsigned char *p;
+    while (cap < b->n + extra) cap *= 2;
+    p = (unsigned char *)lua_newuserdata(L, cap);
+    memcpy(p, b->p, b->n);
+    lua_replace(L, b->anchor);
+    b->p = p;
+    b->cap = cap;
 }
 
-static void wbuf_reserve(lua_State *L, wbuf *b, size_t extra)
+static inline void wbuf_reserve(lua_State *L, wbuf *b, size_t extra)
 {
-    if (b->n + extra > b->cap) {
-        size_t cap = b->cap ? b->cap : 256;
-        unsigned char *p;
-        while (cap < b->n + extra) cap *= 2;
-        p = (unsigned char *)realloc(b->p, cap);
-        if (!p) luaL_error(L, "not enough memory");
-        b->p = p; b->cap = cap;
-    }
+    if (b->n + extra > b->cap) wbuf_grow(L, b, extra);
 }
 
 static void wbuf_push(lua_State *L, const wbuf *b) { lua_pushlstring(L, (const char *)b->p, b->n); }
