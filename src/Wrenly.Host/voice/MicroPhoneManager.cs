@@ -41,6 +41,9 @@ public sealed class MicroPhoneManager : Behaviour
 
     [NotCloned] private AudioSource? _player;
     [NotCloned] private bool _recording;
+    // The file is built in one array kept from recording to recording: a new one each time would be a
+    // large-object allocation and a full collection per stop.
+    [NotCloned] private byte[] _file = [];
 
     /// <summary>The folder "recordings" goes in; the platform's persistent data folder unless a test sets it.</summary>
     internal string? PersistentDataPath { get; set; }
@@ -124,12 +127,15 @@ public sealed class MicroPhoneManager : Behaviour
             Log.Warning("StopRecordAudio: nothing has been recorded yet");
             return;
         }
-        var bytes = RecordingWav.Encode(clip);
+        int size = RecordingWav.FileSize(clip.SampleData.Length);
+        if (_file.Length < size) _file = GC.AllocateUninitializedArray<byte>(size);
+        RecordingWav.EncodeInto(clip.SampleData, clip.samples, clip.channels, clip.frequency, _file);
         var stamp = (Clock ?? Util.Clock).GetUtcNow().UtcDateTime.ToString(FILE_TIME_FORMAT, CultureInfo.InvariantCulture);
         var root = (PersistentDataPath ?? Util.Platform.PersistentDataPath).TrimEnd('/');
         var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}.{3}", root, RECORDINGS_FOLDER, stamp, "wav");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
+            file.Write(_file, 0, size);
 
         Log.Error("path " + path);
         curPath = path;
