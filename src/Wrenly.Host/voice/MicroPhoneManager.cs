@@ -41,6 +41,7 @@ public sealed class MicroPhoneManager : Behaviour
 
     [NotCloned] private AudioSource? _player;
     [NotCloned] private bool _recording;
+    [NotCloned] private bool _startFailed;
     // The file is built in one array kept from recording to recording: a new one each time would be a
     // large-object allocation and a full collection per stop.
     [NotCloned] private byte[] _file = [];
@@ -105,6 +106,7 @@ public sealed class MicroPhoneManager : Behaviour
 
         player.clip = clip;
         _recording = true;
+        _startFailed = false;
         lastError = "";
         ShowInfo(RECORD_STARTED);
         return true;
@@ -122,9 +124,10 @@ public sealed class MicroPhoneManager : Behaviour
         _player?.Stop();
 
         var clip = _player?.clip;
-        if (clip is null)
+        if (clip is null || _startFailed)
         {
-            Log.Warning("StopRecordAudio: nothing has been recorded yet");
+            // The clip still held is the last saved recording; saving it again under the new word would mislead.
+            Log.Warning("StopRecordAudio: nothing new was recorded, no file written");
             return;
         }
         int size = RecordingWav.FileSize(clip.SampleData.Length);
@@ -162,6 +165,7 @@ public sealed class MicroPhoneManager : Behaviour
 
     private bool Failed(string reason)
     {
+        _startFailed = true;
         lastError = reason;
         ShowInfo(RECORD_FAILED + reason);
         return false;
