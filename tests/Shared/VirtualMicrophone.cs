@@ -54,8 +54,17 @@ public sealed class VirtualMicrophone : IDisposable
 
     public void Dispose() => Stop();
 
-    public static string RepoRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+    /// <summary>The checkout: where this file was compiled from, else the first folder above the tests that holds the script.</summary>
+    public static string RepoRoot([CallerFilePath] string here = "")
+    {
+        var candidates = new List<string>();
+        if (Path.IsPathFullyQualified(here)) candidates.Add(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..")));
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent) candidates.Add(d.FullName);
+        foreach (var c in candidates)
+            if (File.Exists(Path.Combine(c, "scripts", "virtual-mic"))) return c;
+        throw new InvalidOperationException("scripts/virtual-mic not found above " + AppContext.BaseDirectory);
+    }
 
     private static string Script => Path.Combine(RepoRoot(), "scripts", "virtual-mic");
 

@@ -15,7 +15,7 @@ local WORDS = {
 
 local MESSAGES = {
     ready = "按下红色按钮，说出这个词\nPress the red button and say the word",
-    listening = "我在听… 请说 “%s”  还有 %d 秒\nI'm listening… say \"%s\"  %d",
+    listening = "我在听… 请说 “%s”  还有 %d 秒\nI'm listening… say \"%s\" · %d s left",
     done = "说得真好！按“听一听”听听你自己\nWell done! Press Listen to hear yourself",
     quiet = "好像没有听到声音，再试一次吧\nI didn't hear anything. Let's try again!",
     playing = "正在播放你的声音…\nPlaying your voice…",

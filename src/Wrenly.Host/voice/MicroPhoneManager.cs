@@ -41,6 +41,10 @@ public sealed class MicroPhoneManager : Behaviour
 
     [NotCloned] private AudioSource? _player;
     [NotCloned] private bool _recording;
+    [NotCloned] private bool _startFailed;
+    // The file is built in one array kept from recording to recording: a new one each time would be a
+    // large-object allocation and a full collection per stop.
+    [NotCloned] private byte[] _file = [];
 
     /// <summary>The folder "recordings" goes in; the platform's persistent data folder unless a test sets it.</summary>
     internal string? PersistentDataPath { get; set; }
@@ -102,6 +106,7 @@ public sealed class MicroPhoneManager : Behaviour
 
         player.clip = clip;
         _recording = true;
+        _startFailed = false;
         lastError = "";
         ShowInfo(RECORD_STARTED);
         return true;
@@ -119,17 +124,21 @@ public sealed class MicroPhoneManager : Behaviour
         _player?.Stop();
 
         var clip = _player?.clip;
-        if (clip is null)
+        if (clip is null || _startFailed)
         {
-            Log.Warning("StopRecordAudio: nothing has been recorded yet");
+            // The clip still held is the last saved recording; saving it again under the new word would mislead.
+            Log.Warning("StopRecordAudio: nothing new was recorded, no file written");
             return;
         }
-        var bytes = RecordingWav.Encode(clip);
+        int size = RecordingWav.FileSize(clip.SampleData.Length);
+        if (_file.Length < size) _file = GC.AllocateUninitializedArray<byte>(size);
+        RecordingWav.EncodeInto(clip.SampleData, clip.samples, clip.channels, clip.frequency, _file);
         var stamp = (Clock ?? Util.Clock).GetUtcNow().UtcDateTime.ToString(FILE_TIME_FORMAT, CultureInfo.InvariantCulture);
         var root = (PersistentDataPath ?? Util.Platform.PersistentDataPath).TrimEnd('/');
         var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}.{3}", root, RECORDINGS_FOLDER, stamp, "wav");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
+            file.Write(_file, 0, size);
 
         Log.Error("path " + path);
         curPath = path;
@@ -156,6 +165,7 @@ public sealed class MicroPhoneManager : Behaviour
 
     private bool Failed(string reason)
     {
+        _startFailed = true;
         lastError = reason;
         ShowInfo(RECORD_FAILED + reason);
         return false;

@@ -72,6 +72,31 @@ public class MicrophoneTests(MicrophoneRig rig)
     }
 
     [Fact]
+    public void Recording_allocates_nothing_per_block_on_either_thread()
+    {
+        rig.Mic.PointAtSelf();
+        using var mic = new Microphone();
+        var clip = mic.Start(null, false, 2, 16000);
+        Assert.True(clip is not null, mic.LastError);
+        WaitForFirstSample(mic);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int position = 0, reads = 0;
+        while (position < 16000 * 3 / 4)
+        {
+            position = mic.GetPosition(null);
+            if (!mic.IsRecording(null)) break;
+            reads++;
+            Thread.Sleep(1);
+        }
+        long main = GC.GetAllocatedBytesForCurrentThread() - before;
+        long capture = mic.CaptureAllocatedBytes;
+        mic.End(null);
+        Assert.True(reads > 10, $"{reads} reads of the position");
+        Assert.Equal(0, main);
+        Assert.Equal(0, capture);
+    }
+
+    [Fact]
     public void A_clip_that_is_not_looping_stops_the_recording_when_full()
     {
         rig.Mic.PointAtSelf();

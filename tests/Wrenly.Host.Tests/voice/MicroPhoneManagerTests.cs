@@ -44,7 +44,7 @@ public class MicroPhoneManagerTests(VoiceRig rig) : IClassFixture<VoiceRig>
             "function luaSDKInterface.SetTraditionalChinese(f) end " +
             "function luaSDKInterface.OnStopRecord(text, path, isWord, coreType) " +
             "  table.insert(stops, { text = text, path = path, isWord = isWord, coreType = coreType }) end " +
-            "function SetMic(m) mic = m end",
+            "function SetMic(m) mic = m end function SetFrequency(f) mic.Frequency = f end",
     };
 
     private sealed class Rec : IDisposable
@@ -178,7 +178,8 @@ public class MicroPhoneManagerTests(VoiceRig rig) : IClassFixture<VoiceRig>
     public void A_frequency_that_is_not_a_whole_number_raises_to_Lua(string frequency)
     {
         using var rec = new Rec(rig);
-        rec.Manager.Frequency = frequency;
+        rec.Lua.CallFunction("SetFrequency", frequency);
+        Assert.Equal(frequency, rec.Manager.Frequency);
         var (ok, error) = rec.Try("mic:StartRecordAudio(3, 'apple', true, 'en.word.score')");
         Assert.False(ok);
         Assert.Contains($"Frequency \"{frequency}\" is not a whole number of Hz", error);
@@ -225,6 +226,12 @@ public class MicroPhoneManagerTests(VoiceRig rig) : IClassFixture<VoiceRig>
             Assert.False(m.IsRecording);
             Assert.Null(m.RecordedClip);
             Assert.EndsWith(MicroPhoneManager.RECORD_FAILED + m.lastError + "\r\n", m.infoLog);
+
+            // The scripts may stop anyway: nothing is written and Lua hears of no file.
+            host.LuaManager.Lua.DoString("mic:StopRecordAudio()");
+            Assert.Equal(0, Convert.ToInt32(host.LuaManager.Lua.DoString("return #stops")[0]));
+            Assert.False(Directory.Exists(Path.Combine(host.Dir, "data", MicroPhoneManager.RECORDINGS_FOLDER)));
+            Assert.Equal("", m.curPath);
         }
         finally
         {
@@ -236,6 +243,10 @@ public class MicroPhoneManagerTests(VoiceRig rig) : IClassFixture<VoiceRig>
     public void A_microphone_that_opens_but_sends_nothing_is_given_up_after_the_bounded_wait()
     {
         using var rec = new Rec(rig);
+        rec.Do("mic:StartRecordAudio(1, 'one', true, 'en.word.score') mic:StopRecordAudio()");
+        var good = rec.Manager.RecordedClip;
+        var saved = rec.Manager.curPath;
+
         var silent = new SilentBackend();
         rec.Host.World.Microphone.Backend = silent;
         var sw = Stopwatch.StartNew();
@@ -245,6 +256,15 @@ public class MicroPhoneManagerTests(VoiceRig rig) : IClassFixture<VoiceRig>
         Assert.True(silent.Closed, "the device was closed again");
         Assert.False(rec.Manager.IsRecording);
         Assert.True(sw.Elapsed >= TimeSpan.FromSeconds(MicroPhoneManager.START_WAIT_S), "it waited for the first sample first");
+
+        // A stop after the failed start saves nothing; the last good recording stays and still plays.
+        rec.Do("mic:StopRecordAudio()");
+        Assert.Equal(1, rec.Stops);
+        Assert.Single(Directory.GetFiles(rec.Recordings));
+        Assert.Equal(saved, rec.Manager.curPath);
+        Assert.Same(good, rec.Manager.RecordedClip);
+        rec.Do("mic:PlayRecordAudio()");
+        Assert.True(rec.Manager.GetComponent<AudioSource>()!.isPlaying);
     }
 
     /// <summary>A device that opens and starts but never delivers a sample (a stuck driver).</summary>

@@ -73,6 +73,9 @@ public sealed class Microphone(IMicrophoneBackend? backend = null) : IDisposable
     /// <summary>Frames written into the clip so far (wrapped for a looping clip); 0 when not recording.</summary>
     public int GetPosition(string? deviceName) => _recording?.Position ?? 0;
 
+    /// <summary>Bytes the capture thread has allocated since its first block (0 is the goal: nothing per block).</summary>
+    internal long CaptureAllocatedBytes => _recording?.Allocated ?? 0;
+
     /// <summary>True while the capture thread still fills the clip.</summary>
     public bool IsRecording(string? deviceName) => _recording is { Running: true };
 
@@ -97,6 +100,7 @@ public sealed class Microphone(IMicrophoneBackend? backend = null) : IDisposable
         private readonly ManualResetEventSlim _stop = new(false);
         private volatile bool _running = true;
         private int _position;
+        private long _allocated;
 
         public Recording(ICaptureStream stream, AudioClip clip, bool loop, int room)
         {
@@ -109,12 +113,14 @@ public sealed class Microphone(IMicrophoneBackend? backend = null) : IDisposable
         }
 
         public int Position => Volatile.Read(ref _position);
+        public long Allocated => Volatile.Read(ref _allocated);
         public bool Running => _running;
 
         private void Run()
         {
             int length = _clip.samples;
             int at = 0;
+            long baseline = -1;
             try
             {
                 while (!_stop.IsSet)
@@ -142,6 +148,8 @@ public sealed class Microphone(IMicrophoneBackend? backend = null) : IDisposable
                         at = 0;
                     }
                     Volatile.Write(ref _position, at);
+                    if (baseline < 0) baseline = GC.GetAllocatedBytesForCurrentThread();
+                    else Volatile.Write(ref _allocated, GC.GetAllocatedBytesForCurrentThread() - baseline);
                 }
             }
             catch (Exception e)
