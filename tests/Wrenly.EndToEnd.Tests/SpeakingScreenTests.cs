@@ -69,6 +69,13 @@ public class SpeakingScreenTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         Assert.Equal(44 + 3 * 16000 * 2, new FileInfo(file).Length);
         Assert.Equal(file, manager.curPath);
 
+        // The speech engine scores the recording: stars, the score and the word it heard.
+        demo.RunUntil(() => demo.Text(Speaking + "Score").Contains("分"), "the score of the recording");
+        var stars = Convert.ToInt32(Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!
+            .DoString("return SpeakingPanel.stars")[0]);
+        Assert.True(stars >= 2, demo.Text(Speaking + "Score") + " / " + demo.Text(Speaking + "Message"));
+        Assert.Contains("Great! I heard \"apple\"", demo.Text(Speaking + "Message"));
+
         Assert.True(Interactable(demo, Speaking + "btnPlay"));
         demo.Click(Speaking + "btnPlay");
         var voice = demo.Find("SpeakingPanel")!.GetComponent<AudioSource>()!;

@@ -23,7 +23,11 @@ end
 
 function luaSDKInterface.OnInit(channel) print("luaSDKInterface.OnInit " .. tostring(channel)) end
 function luaSDKInterface.SetTraditionalChinese(flag) luaSDKInterface.traditional = flag end
-function luaSDKInterface.OnStopRecord(...) print("luaSDKInterface.OnStopRecord") end
+-- A recording made on the host's side (MicroPhoneManager): the text to say, the WAV file, a word or a sentence.
+function luaSDKInterface.OnStopRecord(refText, wavPath, isWord, coreType)
+    print("luaSDKInterface.OnStopRecord")
+    tell("recorded", { text = refText, path = wavPath, isWord = isWord, coreType = coreType })
+end
 
 -- Each result is kept where a screen that opens later can still read it, and told to the listeners.
 local function keep(name, field, event)

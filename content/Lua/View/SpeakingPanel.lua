@@ -1,6 +1,7 @@
 -- The speaking screen: a picture and its word; the big red button records the child saying it (a ring counts
 -- the seconds down), then the waveform of the recording appears and "Listen" plays it back. The recorder is a
 -- MicroPhoneManager on this panel; it writes each recording as a WAV file and calls luaSDKInterface.OnStopRecord.
+-- The native speech engine then scores that file: stars and the word it heard show beside the button.
 SpeakingPanel = {}
 
 local W = Widgets
@@ -21,7 +22,16 @@ local MESSAGES = {
     playing = "正在播放你的声音…\nPlaying your voice…",
     noMic = "没有找到麦克风。请大人帮忙接上麦克风再试。\nNo microphone found. Ask a grown-up to plug one in.",
     notStarted = "麦克风没有打开，请大人看看麦克风。\nThe microphone did not start. Ask a grown-up to check it.",
+    great = "太棒了！我听到了 “%s”\nGreat! I heard \"%s\"",
+    good = "不错！再说一次，争取更多星星\nNice! Say it again for more stars",
+    again = "我听到的是 “%s”，再试一次吧\nI heard \"%s\". Let's try again!",
 }
+
+-- Three stars for a clear word, one for a try that was close.
+local function starsFor(score)
+    if score >= 85 then return 3 elseif score >= 70 then return 2 elseif score >= 45 then return 1 end
+    return 0
+end
 
 local ui = {}
 local index = 1
@@ -48,6 +58,8 @@ local function setRecordable(on)
 end
 
 local function resetResult()
+    ui.score.text = ""
+    SpeakingPanel.scoring = false
     ui.wave:Clear()
     ui.waveHint.text = "你的声音会出现在这里 Your voice shows here"
     W.SetEnabled(ui.play, false)
@@ -111,6 +123,33 @@ function SpeakingPanel.Play()
     say(MESSAGES.playing, W.Accent)
 end
 
+-- Answers of the speech engine about the recording this screen asked it to score.
+local function onSpeech(event, value)
+    if event == "recorded" and SpeakingPanel.gameObject.activeInHierarchy then
+        SpeakingPanel.scoring = true
+        ui.score.text = W.Paint("…", W.SoftText)
+        local ok = pcall(function()
+            SDKInterface.Instance:SDKCall("evaluateFile", { value.path, value.isWord and "word" or "sentence", value.text })
+        end)
+        if not ok then SpeakingPanel.scoring = false; ui.score.text = "" end
+    elseif event == "result" and SpeakingPanel.scoring then
+        SpeakingPanel.scoring = false
+        local n = starsFor(value.score or 0)
+        SpeakingPanel.stars = n
+        ui.score.text = W.Paint(string.rep("★", n), W.Accent) .. W.Paint(string.rep("☆", 3 - n), W.SoftText)
+            .. "\n" .. tostring(value.score or 0) .. " 分"
+        local heard = value.heard or ""
+        if n >= 2 then say(string.format(MESSAGES.great, heard, heard), W.Good)
+        elseif n == 1 then say(MESSAGES.good, W.Good)
+        else say(string.format(MESSAGES.again, heard, heard), W.SoftText) end
+    elseif event == "error" and SpeakingPanel.scoring then
+        SpeakingPanel.scoring = false
+        SpeakingPanel.stars = 0
+        ui.score.text = ""
+        if value.code == "silence" then say(MESSAGES.quiet, W.SoftText) else say(value.message or MESSAGES.quiet, W.SoftText) end
+    end
+end
+
 function SpeakingPanel.NextWord()
     if listening then return end
     index = index % #WORDS + 1
@@ -135,6 +174,8 @@ function SpeakingPanel.Init(panel)
     ui.waveHint = W.Find(panel, "Wave/Hint", "Text")
     ui.play = W.Find(panel, "btnPlay").gameObject
     SpeakingPanel.mic = panel:AddComponent(MicroPhoneManager)
+    ui.score = W.Label(panel, "Score", "", 44, W.Accent, 590, 150, 190, 190, TextAnchor.MiddleCenter)
+    luaSDKInterface.listeners.speaking = onSpeech
     W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, ui.record, SCREEN, SpeakingPanel.Record)
     W.OnClick(ui.view, ui.play, SCREEN, SpeakingPanel.Play)

@@ -142,7 +142,8 @@ public sealed class SpeechEvaluator : IDisposable
                 }
                 var said = phones.Where(p => p.End >= heard[j].Start && p.Start <= heard[j].End).Select(p => p.Token).ToArray();
                 var closeness = Similarity(pronunciations[expected[i]], said);
-                scores.Add(new WordScore(expected[i], (int)Math.Round(60 + 40 * closeness), true));
+                // Heard among the distractors is most of the score; the phones refine it (they are noisy on short words).
+                scores.Add(new WordScore(expected[i], (int)Math.Round(70 + 30 * closeness), true));
             }
             var overall = (int)Math.Round(scores.Average(s => s.Score));
             return new SpeechResult(overall, string.Join(' ', expected), isWord ? "word" : "sentence",
