@@ -41,6 +41,10 @@ public class StartFailureTests
             Assert.Equal(GameManager.ScriptsFailedTitle, dialog.m_title!.text);
             Assert.Equal(GameManager.ScriptsFailedHint, dialog.m_hint!.text);
             Assert.Equal(GameManager.ScriptsFailedButton, dialog.m_btnText!.text);
+            // no progress bar beside it: nothing is being unpacked
+            var progress = dialog.transform.parent!.gameObject.GetComponent<PSceneExtractResource>()!;
+            Assert.False(progress.mProgressPercent!.gameObject.activeInHierarchy);
+            Assert.False(progress.mProgressSlider!.gameObject.activeInHierarchy);
 
             // OK marks the copy for a fresh extraction and closes the app
             Assert.True(File.Exists(GameManager.VersionMarkerPath));

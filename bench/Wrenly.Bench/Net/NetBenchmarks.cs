@@ -12,12 +12,15 @@ namespace Wrenly.Bench.Net;
 
 /// <summary>
 /// Cutting a received stream into frames, against copying the same bytes: a stream of mixed-size frames
-/// (8 to 4000 body bytes) fed in 1024-byte reads, as the receive thread gets it.
+/// (8 to 4000 body bytes) fed in reads of 1 KiB (a slow link) and 16 KiB (the receive thread's buffer), with
+/// delivery to a handler that reads the bodies in place, as the session client does.
 /// </summary>
 [MemoryDiagnoser]
 public class NetFramingBenchmarks
 {
-    private const int ReadSize = 1024;
+    [Params(1024, 16384)]
+    public int ReadSize { get; set; }
+
     private byte[] _stream = [];
     private byte[] _copy = [];
     private MsgQueue _queue = null!;
@@ -40,7 +43,7 @@ public class NetFramingBenchmarks
         }
         _stream = ms.ToArray();
         _copy = new byte[_stream.Length];
-        _queue = new MsgQueue("bench", (_, _) => _delivered++);
+        _queue = MsgQueue.ForBodies("bench", (_, _) => _delivered++);
     }
 
     [GlobalCleanup]
@@ -49,7 +52,7 @@ public class NetFramingBenchmarks
     /// <summary>MB/s = stream MB / mean time; the stream is about 4 MiB.</summary>
     public int StreamBytes => _stream.Length;
 
-    [Benchmark(Baseline = true, Description = "memcpy of the stream in 1024-byte reads")]
+    [Benchmark(Baseline = true, Description = "memcpy of the stream in reads")]
     public int Copy()
     {
         var src = _stream.AsSpan();
@@ -61,7 +64,7 @@ public class NetFramingBenchmarks
         return _copy[^1];
     }
 
-    [Benchmark(Description = "procReadData of the stream in 1024-byte reads")]
+    [Benchmark(Description = "procReadData of the stream in reads")]
     public int ProcReadData()
     {
         _delivered = 0;
@@ -71,7 +74,7 @@ public class NetFramingBenchmarks
             int n = Math.Min(ReadSize, src.Length - at);
             _queue.procReadData(src.AsSpan(at, n));
             // Delivery as the frame loop does it, so the receive list does not grow across the run.
-            if ((at & 0xFFFF) == 0) _queue.Update();
+            if (((at / ReadSize) & 63) == 63) _queue.Update();
         }
         _queue.Update();
         return _delivered;

@@ -151,7 +151,14 @@ public sealed partial class GameManager
     private void OpenFailureDialog(string title, string hint, string button, Action onOk)
     {
         var scene = curScene?.instance;
-        if (!EngineObject.IsAlive(scene)) scene = ShowProgressScene(ExtractSceneTemplate)?.instance;
+        if (!EngineObject.IsAlive(scene))
+        {
+            scene = ShowProgressScene(ExtractSceneTemplate)?.instance;
+            // shown only to carry the dialog: a progress bar at 0% beside it would tell of an unpacking that is not running
+            if (scene?.GetComponent<PSceneExtractResource>() is { } view)
+                foreach (var widget in new Component?[] { view.mProgressSlider, view.mProgressText, view.mProgressPercent })
+                    widget?.gameObject.SetActive(false);
+        }
         var dialog = scene?.GetComponentInChildren<PSceneDialogSimple>(includeInactive: true);
         if (dialog is null)
         {

@@ -32,14 +32,21 @@ public static class BytesSplit
     /// leftmost separator at or after the end of the previous one, which is what a search that moves on by one byte
     /// after a failed candidate finds (so FF FF 0D 0A 0D 0A 0D FF cuts after the last FF).
     /// </summary>
-    internal static void Cut(ReadOnlySpan<byte> s, ReadOnlySpan<byte> sep, List<Range> pieces)
+    internal static void Cut(ReadOnlySpan<byte> s, ReadOnlySpan<byte> sep, List<Range> pieces) => Cut(s, sep, pieces, 0);
+
+    /// <summary>
+    /// As <see cref="Cut(ReadOnlySpan{byte}, ReadOnlySpan{byte}, List{Range})"/> when the caller knows that no separator
+    /// begins before <paramref name="searchFrom"/>: the first piece still starts at 0.
+    /// </summary>
+    internal static void Cut(ReadOnlySpan<byte> s, ReadOnlySpan<byte> sep, List<Range> pieces, int searchFrom)
     {
         int start = 0;
         while (start < s.Length)
         {
-            int at = s[start..].IndexOf(sep);
+            int from = Math.Max(start, searchFrom);
+            int at = s[from..].IndexOf(sep);
             if (at < 0) break;
-            int end = start + at + sep.Length;
+            int end = from + at + sep.Length;
             pieces.Add(start..end);
             start = end;
         }

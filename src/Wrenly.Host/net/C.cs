@@ -253,7 +253,7 @@ public sealed class C
     internal bool openMQ(string name, string host, int port)
     {
         closeMQ();
-        var queue = new MsgQueue(name, msgProc);
+        var queue = MsgQueue.ForBodies(name, msgProc);
         _rmq = queue;
         bool ok = queue.Open(host, port);
         if (!ok) onNetErr();
@@ -287,7 +287,10 @@ public sealed class C
     }
 
     /// <summary>The queue's handler: ends a wait, then routes by type id.</summary>
-    internal void msgProc(uint typeId, byte[] msg)
+    internal void msgProc(uint typeId, byte[] msg) => msgProc(typeId, msg.AsSpan());
+
+    /// <summary>The body is the queue's pooled buffer: whatever outlives the call is copied.</summary>
+    internal void msgProc(uint typeId, ReadOnlySpan<byte> msg)
     {
         uint waiting = (uint)_curWaitingTypeId;
         var waitingBody = _curWaitingMsgBuf;
@@ -298,7 +301,7 @@ public sealed class C
         switch ((ActID)typeId)
         {
             case ActID.MaintainOn:
-                OnMaintain?.Invoke(msg);
+                OnMaintain?.Invoke(msg.ToArray());
                 return;
             case ActID.ForbiddenUser:
                 Reset();
@@ -338,7 +341,7 @@ public sealed class C
                 _status = Status.Running;
                 return;
             case ActID.GetServerStatusList:
-                OnGetServerStatusList?.Invoke(msg);
+                OnGetServerStatusList?.Invoke(msg.ToArray());
                 return;
         }
 
@@ -360,7 +363,7 @@ public sealed class C
     }
 
     /// <summary>The plain body of a reply (null for an empty one); false, logged, when it cannot be deciphered.</summary>
-    private bool TryDecrypt(uint typeId, byte[] msg, out byte[]? plain)
+    private bool TryDecrypt(uint typeId, ReadOnlySpan<byte> msg, out byte[]? plain)
     {
         plain = null;
         if (msg.Length == 0) return true;

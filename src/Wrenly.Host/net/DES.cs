@@ -31,6 +31,8 @@ public sealed class DES : IDisposable
     /// <summary>The plaintext, padding removed; absent for an absent input. A bad length or padding raises.</summary>
     public byte[]? Decrypt(byte[]? input) => input is null ? null : _desKey.DecryptCbc(input, _iv, PaddingMode.PKCS7);
 
+    public byte[] Decrypt(ReadOnlySpan<byte> input) => _desKey.DecryptCbc(input, _iv, PaddingMode.PKCS7);
+
     /// <summary>Keys the DES standard lists as weak or semi-weak; the platform cipher refuses them.</summary>
     internal static bool IsUnusableKey(ReadOnlySpan<byte> key) =>
         System.Security.Cryptography.DES.IsWeakKey(key.ToArray()) || System.Security.Cryptography.DES.IsSemiWeakKey(key.ToArray());

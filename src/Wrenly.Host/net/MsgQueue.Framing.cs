@@ -15,7 +15,7 @@ public sealed partial class MsgQueue
     internal const int _check_code_len = 4;
     internal const int _pkg_tail_len = _check_code_len + _marks_count_len + _first_byte_len + _msg_len_len + _len_msg_delim;
 
-    private const int ReceiveBufSize = 1024;
+    private const int ReceiveBufSize = 16 * 1024;
     private const int InitialTempBufSize = 2048;
     private const int MarksSent = 2;
 
@@ -23,14 +23,20 @@ public sealed partial class MsgQueue
     private readonly uint[] _check_code_table = [7, 4, 2, 9, 1, 6, 7, 8, 10, 6];
     private readonly uint _delimCheck;
     private readonly byte[] _receiveBuf = new byte[ReceiveBufSize];
-    private byte[] _dataTempBuf = new byte[InitialTempBufSize];
+    // Pooled: a frame that was put together here goes to the receive list in this very buffer.
+    private byte[] _dataTempBuf;
+    private readonly ReceiveBufferPool _pool = new();
     private int _dataTempBufCursor;
+    // The pending bytes end with a delimiter (one piece that did not unpack); otherwise they hold no delimiter at all.
+    private bool _pendingClosed;
     private readonly int _maxPendingBytes;
     private uint _nextMsgId;
     private readonly object _msgIdLock = new();
     // Scratch for cutting one read; used by the receive thread only.
     private readonly List<Range> _pieces = [];
     private readonly List<Range> _mergePieces = [];
+    // Frames cut from one read, handed to the receive list under one lock.
+    private readonly List<Received> _incoming = [];
 
     private uint DelimiterCheck()
     {
@@ -78,27 +84,76 @@ public sealed partial class MsgQueue
 
     internal bool unpackMsg(ReadOnlySpan<byte> frag, out uint typeId, out byte[]? msg)
     {
-        typeId = 0;
         msg = null;
+        if (!TryUnpack(frag, out typeId, out int bodyLen)) return false;
+        msg = frag[..bodyLen].ToArray();
+        return true;
+    }
+
+    /// <summary>Checks one candidate frame without copying: its body is the first <paramref name="bodyLen"/> bytes.</summary>
+    internal bool TryUnpack(ReadOnlySpan<byte> frag, out uint typeId, out int bodyLen)
+    {
+        typeId = 0;
+        bodyLen = 0;
         int n = frag.Length;
         if (n < _pkg_tail_len + 1) return false;
         if (!frag[(n - _len_msg_delim)..].SequenceEqual(_msg_delim)) return false;
         uint l = BinaryPrimitives.ReadUInt32BigEndian(frag[(n - 11)..]);
         if ((long)l + _pkg_tail_len != n) return false;
         byte m = frag[n - 13];
-        long bodyLen = l - 4L * m;
-        if (bodyLen < 0) return false;
+        long len = l - 4L * m;
+        if (len < 0) return false;
         byte firstByte = 0;
-        if (bodyLen > 0)
+        if (len > 0)
         {
             firstByte = frag[0];
             if (frag[n - 12] != firstByte) return false;
         }
         if (BinaryPrimitives.ReadUInt32BigEndian(frag[(int)l..]) != calCheckCode(m, firstByte, (int)l)) return false;
-        if (m > 0) typeId = BinaryPrimitives.ReadUInt32BigEndian(frag[(int)bodyLen..]);
-        msg = frag[..(int)bodyLen].ToArray();
+        if (m > 0) typeId = BinaryPrimitives.ReadUInt32BigEndian(frag[(int)len..]);
+        bodyLen = (int)len;
         return true;
     }
+
+    /// <summary>A checked frame's body copied into a pooled buffer, for the receive list.</summary>
+    private void Take(uint typeId, ReadOnlySpan<byte> body)
+    {
+        // The bodies of one read share a pooled page; the page goes back to the pool after its last body is handed on.
+        if (_page is null || _pageUsed + body.Length > _page.Length)
+        {
+            SealPage();
+            _page = _pool.Rent(Math.Max(body.Length, PageSize));
+        }
+        body.CopyTo(_page.AsSpan(_pageUsed));
+        _incoming.Add(new Received(typeId, _page, _pageUsed, body.Length, false));
+        _pageUsed += body.Length;
+        _pageEntries++;
+    }
+
+    private const int PageSize = 16 * 1024;
+    private const int HandOnSize = 512;
+    private byte[]? _page;
+    private int _pageUsed, _pageEntries;
+
+    /// <summary>Marks the page's last body as the one that returns it; a page nothing was put in is kept for the next read.</summary>
+    private void SealPage()
+    {
+        if (_page is null || _pageEntries == 0) return;
+        int last = _incoming.Count - 1;
+        _incoming[last] = _incoming[last] with { ReturnAfter = true };
+        _page = null;
+        _pageUsed = 0;
+        _pageEntries = 0;
+    }
+
+    private bool TakeFrame(ReadOnlySpan<byte> piece)
+    {
+        if (!TryUnpack(piece, out uint typeId, out int bodyLen)) return false;
+        Take(typeId, piece[..bodyLen]);
+        return true;
+    }
+
+    private bool EndsWithDelimiter(ReadOnlySpan<byte> bytes) => bytes.Length >= _len_msg_delim && bytes[^_len_msg_delim..].SequenceEqual(_msg_delim);
 
     /// <summary>Takes the first n bytes of one socket read and delivers every complete frame found.</summary>
     public void procReadData(byte[] data, int n) => procReadData(data.AsSpan(0, n));
@@ -106,20 +161,31 @@ public sealed partial class MsgQueue
     internal void procReadData(ReadOnlySpan<byte> data)
     {
         if (data.IsEmpty) return;
+        try
+        {
+            CutReadData(data);
+        }
+        finally
+        {
+            // what was cut before a failure still goes to the owner
+            SealPage();
+            if (_incoming.Count > 0) addToRecieveChan(_incoming);
+        }
+    }
+
+    private void CutReadData(ReadOnlySpan<byte> data)
+    {
         _pieces.Clear();
         BytesSplit.Cut(data, _msg_delim, _pieces);
         int count = _pieces.Count;
         for (int i = 0; i < count; i++)
         {
             var piece = data[_pieces[i]];
-            if (unpackMsg(piece, out uint typeId, out var body))
-            {
-                addToRecieveChan(new Msg(typeId, 0, body!));
-            }
-            else if (i == 0)
+            if (TakeFrame(piece)) continue;
+            if (i == 0)
             {
                 if (dataTempBufEmpty()) pushDataTempBuf(piece);
-                else mergeFrag(piece);
+                else mergeFrag(piece, onePiece: true);
             }
             else if (i < count - 1)
             {
@@ -139,21 +205,55 @@ public sealed partial class MsgQueue
 
     public void mergeFrag(byte[] frag) => mergeFrag(frag.AsSpan());
 
-    internal void mergeFrag(ReadOnlySpan<byte> frag)
+    internal void mergeFrag(ReadOnlySpan<byte> frag) => mergeFrag(frag, false);
+
+    /// <param name="onePiece">The fragment is one piece of a cut read: no delimiter in it but one at its very end.</param>
+    private void mergeFrag(ReadOnlySpan<byte> frag, bool onePiece)
     {
+        int old = _dataTempBufCursor;
+        bool closed = _pendingClosed;
         pushDataTempBuf(frag);
         var pending = _dataTempBuf.AsSpan(0, _dataTempBufCursor);
         _mergePieces.Clear();
-        BytesSplit.Cut(pending, _msg_delim, _mergePieces);
+        // The old pending bytes are cut already: either one piece ending at a delimiter, or none of a delimiter, so
+        // the first new one can begin at most a delimiter's length before the joint. Only the new bytes are searched,
+        // and of a fragment known to be one piece only the joint, where a delimiter may have been split by the read.
+        int joint = Math.Max(0, old - (_len_msg_delim - 1));
+        if (onePiece && closed)
+        {
+            _mergePieces.Add(0..old);
+            _mergePieces.Add(old..pending.Length);
+        }
+        else if (onePiece && pending[joint..Math.Min(pending.Length, old + _len_msg_delim - 1)].IndexOf(_msg_delim) < 0)
+        {
+            _mergePieces.Add(0..pending.Length);
+        }
+        else
+        {
+            BytesSplit.Cut(pending, _msg_delim, _mergePieces, closed ? old - _len_msg_delim : joint);
+        }
         int count = _mergePieces.Count;
         if (count == 0) return;
         bool lastOk = false;
+        byte[]? handedOn = null;
         for (int i = 0; i < count; i++)
         {
             var piece = pending[_mergePieces[i]];
-            if (unpackMsg(piece, out uint typeId, out var body))
+            bool ok;
+            if (i == 0)
             {
-                addToRecieveChan(new Msg(typeId, 0, body!));
+                // The first piece starts the buffer, and so does its body: a big one is carried on in the buffer itself.
+                ok = TryUnpack(piece, out uint typeId, out int bodyLen);
+                if (ok && bodyLen >= HandOnSize)
+                {
+                    _incoming.Add(new Received(typeId, _dataTempBuf, 0, bodyLen, true));
+                    handedOn = _dataTempBuf;
+                }
+                else if (ok) Take(typeId, piece[..bodyLen]);
+            }
+            else ok = TakeFrame(piece);
+            if (ok)
+            {
                 if (i == count - 1) lastOk = true;
             }
             else if (i < count - 1)
@@ -163,16 +263,20 @@ public sealed partial class MsgQueue
         }
         if (lastOk)
         {
+            if (handedOn is not null) _dataTempBuf = _pool.Rent(InitialTempBufSize);
             clearDataTempBuf();
         }
         else if (count >= 2)
         {
-            // Keep only the unfinished tail; it is moved to the front of the same buffer.
+            // Keep only the unfinished tail, at the front of the buffer (a fresh one when this one was handed on).
             var tail = _mergePieces[count - 1];
             var (offset, length) = tail.GetOffsetAndLength(_dataTempBufCursor);
-            _dataTempBuf.AsSpan(offset, length).CopyTo(_dataTempBuf);
+            var keep = handedOn is null ? _dataTempBuf : _pool.Rent(Math.Max(InitialTempBufSize, length));
+            _dataTempBuf.AsSpan(offset, length).CopyTo(keep);
+            _dataTempBuf = keep;
             _dataTempBufCursor = length;
         }
+        _pendingClosed = _dataTempBufCursor > 0 && EndsWithDelimiter(_dataTempBuf.AsSpan(0, _dataTempBufCursor));
     }
 
     public void pushDataTempBuf(byte[] frag) => pushDataTempBuf(frag.AsSpan());
@@ -186,15 +290,21 @@ public sealed partial class MsgQueue
         {
             int size = _dataTempBuf.Length;
             while (size < need) size *= 2;
-            var bigger = new byte[size];
+            var bigger = _pool.Rent(size);
             _dataTempBuf.AsSpan(0, _dataTempBufCursor).CopyTo(bigger);
+            _pool.Return(_dataTempBuf);
             _dataTempBuf = bigger;
         }
         frag.CopyTo(_dataTempBuf.AsSpan(_dataTempBufCursor));
         _dataTempBufCursor += frag.Length;
+        _pendingClosed = EndsWithDelimiter(_dataTempBuf.AsSpan(0, _dataTempBufCursor));
     }
 
-    public void clearDataTempBuf() => _dataTempBufCursor = 0;
+    public void clearDataTempBuf()
+    {
+        _dataTempBufCursor = 0;
+        _pendingClosed = false;
+    }
 
     public bool dataTempBufEmpty() => _dataTempBufCursor == 0;
 

@@ -5,6 +5,9 @@ using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.Net;
 
+/// <summary>Takes one received message; the body is valid only during the call.</summary>
+public delegate void MsgBodyHandler(uint typeId, ReadOnlySpan<byte> body);
+
 /// <summary>
 /// One TCP connection to a server carrying framed messages. The owner sends and, once per frame, takes delivery of
 /// what arrived on its own thread; a send thread and a receive thread do the socket work.
@@ -32,7 +35,10 @@ public sealed partial class MsgQueue
     private readonly List<Msg> _sendChan = [];
     private readonly object _sendLock = new();
     private readonly AutoResetEvent _sendSignal = new(false);
-    private readonly List<Msg> _receiveChan = [];
+    // Bodies wait in pooled buffers: receiving allocates nothing per frame once the pool is warm.
+    private readonly List<Received> _receiveChan = [];
+    // Entries below this index are being or have been handed on by Update (their buffers are its to return).
+    private int _handingOn;
     // Monitor locks are re-entrant: a handler may close its own queue while delivery holds this lock.
     private readonly object _receiveLock = new();
     private Thread? _sendThread;
@@ -40,18 +46,27 @@ public sealed partial class MsgQueue
     private Status _status = Status.Closed;
     private readonly object _statusMutex = new();
     private Socket? _socket;
-    private readonly Action<uint, byte[]> _msgProc;
+    private readonly MsgBodyHandler _msgProc;
     private CancellationTokenSource _stop = new();
     private volatile bool _shutDown;
 
     public MsgQueue(string name, Action<uint, byte[]> msgProc) : this(name, msgProc, NetConfig.MAX_PENDING_BYTES) { }
 
+    /// <summary>A handler that keeps the bodies: each is handed on as an array of its own.</summary>
     public MsgQueue(string name, Action<uint, byte[]> msgProc, int maxPendingBytes)
+        : this(name, msgProc is null ? null! : (typeId, body) => msgProc(typeId, body.ToArray()), maxPendingBytes, 0) { }
+
+    /// <summary>A queue whose handler reads each body in place, so delivery copies nothing.</summary>
+    public static MsgQueue ForBodies(string name, MsgBodyHandler msgProc, int? maxPendingBytes = null) =>
+        new(name, msgProc, maxPendingBytes ?? NetConfig.MAX_PENDING_BYTES, 0);
+
+    private MsgQueue(string name, MsgBodyHandler msgProc, int maxPendingBytes, int _)
     {
         if (msgProc is null) throw new ArgumentNullException(nameof(msgProc), "msgProc should not be null");
         ArgumentOutOfRangeException.ThrowIfLessThan(maxPendingBytes, InitialTempBufSize);
         _name = name;
         _msgProc = msgProc;
+        _dataTempBuf = _pool.Rent(InitialTempBufSize);
         _maxPendingBytes = maxPendingBytes;
         _delimCheck = DelimiterCheck();
     }
@@ -153,19 +168,20 @@ public sealed partial class MsgQueue
         lock (_receiveLock)
         {
             if (_receiveChan.Count == 0) return;
-            int handedOn = 0;
             try
             {
-                while (handedOn < _receiveChan.Count)
+                while (_handingOn < _receiveChan.Count)
                 {
-                    var m = _receiveChan[handedOn++];
-                    _msgProc(m.typeId, m.pkg);
+                    var m = _receiveChan[_handingOn++];
+                    try { _msgProc(m.TypeId, m.Buffer.AsSpan(m.Offset, m.Length)); }
+                    finally { if (m.ReturnAfter) _pool.Return(m.Buffer); }
                 }
             }
             finally
             {
                 // A handler that fails must not see its message, or those before it, again.
-                _receiveChan.RemoveRange(0, Math.Min(handedOn, _receiveChan.Count));
+                _receiveChan.RemoveRange(0, Math.Min(_handingOn, _receiveChan.Count));
+                _handingOn = 0;
             }
         }
     }
@@ -213,12 +229,35 @@ public sealed partial class MsgQueue
 
     public void addToRecieveChan(Msg msg)
     {
+        var buffer = _pool.Rent(Math.Max(msg.pkg.Length, 1));
+        msg.pkg.CopyTo(buffer, 0);
+        _incomingOne.Add(new Received(msg.typeId, buffer, 0, msg.pkg.Length, true));
+        addToRecieveChan(_incomingOne);
+    }
+
+    private readonly List<Received> _incomingOne = [];
+
+    /// <summary>Moves the frames of one read to the receive list (emptying <paramref name="frames"/>).</summary>
+    private void addToRecieveChan(List<Received> frames)
+    {
         lock (_receiveLock)
         {
             // A close may have emptied the list while this thread was cutting its last read.
-            if (_shutDown) return;
-            _receiveChan.Add(msg);
+            if (!_shutDown)
+            {
+                _receiveChan.AddRange(frames);
+                frames.Clear();
+                return;
+            }
         }
+        ReturnAll(frames, 0);
+        frames.Clear();
+    }
+
+    private void ReturnAll(List<Received> frames, int from)
+    {
+        for (int i = from; i < frames.Count; i++)
+            if (frames[i].ReturnAfter) _pool.Return(frames[i].Buffer);
     }
 
     internal int ReceivedCount
@@ -264,7 +303,13 @@ public sealed partial class MsgQueue
 
         _sendSignal.Reset();
         lock (_sendLock) _sendChan.Clear();
-        lock (_receiveLock) _receiveChan.Clear();
+        lock (_receiveLock)
+        {
+            // a handler closing its own queue: what Update has taken it returns itself
+            ReturnAll(_receiveChan, _handingOn);
+            _receiveChan.Clear();
+            _handingOn = 0;
+        }
         clearDataTempBuf();
         try { socket?.Dispose(); }
         catch (Exception) { /* closing is best effort */ }
@@ -291,6 +336,9 @@ public sealed partial class MsgQueue
     }
 
     private sealed record IoContext(Socket Socket, CancellationToken Stop);
+
+    /// <summary>A received body in a pooled buffer; the entry that returns the buffer to the pool is the last one in it.</summary>
+    private readonly record struct Received(uint TypeId, byte[] Buffer, int Offset, int Length, bool ReturnAfter);
 
     private void send(object? state)
     {

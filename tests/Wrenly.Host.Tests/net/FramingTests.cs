@@ -285,4 +285,118 @@ public sealed class FramingTests
             if (s.AsSpan(i, Delim.Length).SequenceEqual(Delim)) n++;
         return n;
     }
+
+    /// <summary>
+    /// The cutting rules written plainly (all pending bytes cut again on every read), against which the queue's
+    /// incremental cutting must agree on any stream, junk included.
+    /// </summary>
+    private sealed class PlainCutter(MsgQueue unpacker)
+    {
+        public readonly List<(uint type, byte[] body)> Got = [];
+        public List<byte> Pending = [];
+
+        private List<byte[]> Pieces(byte[] s)
+        {
+            var ranges = new List<Range>();
+            BytesSplit.Cut(s, Delim, ranges);
+            return ranges.Select(r => s[r]).ToList();
+        }
+
+        private bool Take(byte[] piece)
+        {
+            if (!unpacker.unpackMsg(piece, out var t, out var b)) return false;
+            Got.Add((t, b!));
+            return true;
+        }
+
+        public void Read(byte[] data)
+        {
+            var pieces = Pieces(data);
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                if (Take(pieces[i])) continue;
+                if (i == 0)
+                {
+                    if (Pending.Count == 0) Pending = [.. pieces[i]];
+                    else Merge(pieces[i]);
+                }
+                else if (i == pieces.Count - 1) Pending = [.. pieces[i]];
+            }
+        }
+
+        private void Merge(byte[] frag)
+        {
+            var all = Pieces([.. Pending, .. frag]);
+            bool lastOk = false;
+            for (int i = 0; i < all.Count; i++)
+                if (Take(all[i]) && i == all.Count - 1) lastOk = true;
+            if (lastOk) Pending = [];
+            else if (all.Count >= 2) Pending = [.. all[^1]];
+            else Pending = [.. all[0]];
+        }
+    }
+
+    private static readonly Gen<byte[]> Noise = Gen.OneOf(
+        Gen.Byte.Array[0, 30],
+        Gen.Const(Delim),
+        Gen.Int[1, 6].Select(k => Delim[..k]),
+        Gen.Int[1, 6].Select(k => Delim[k..]));
+
+    [Fact]
+    public void Incremental_cutting_agrees_with_cutting_everything_again_on_any_stream()
+    {
+        Gen.Select(Gen.OneOf(Gen.Select(Gen.UInt, Body).Select(m => (m.Item1, m.Item2, true)), Noise.Select(n => (0u, n, false))).List[1, 12],
+            Gen.Int[1, 300].Array[1, 8]).Sample((parts, cuts) =>
+        {
+            var packer = Queue();
+            var stream = parts.SelectMany(p => p.Item3 ? packer.packMsg(p.Item1, 1, p.Item2) : p.Item2).ToArray();
+            var (q, got) = Receiver();
+            var plain = new PlainCutter(packer);
+            int at = 0, c = 0;
+            while (at < stream.Length)
+            {
+                int n = Math.Min(cuts[c++ % cuts.Length], stream.Length - at);
+                q.procReadData(stream[at..(at + n)], n);
+                plain.Read(stream[at..(at + n)]);
+                at += n;
+            }
+            q.Update();
+            return got.Count == plain.Got.Count && q.PendingBytes == plain.Pending.Count
+                && got.Zip(plain.Got).All(p => p.First.type == p.Second.type && p.First.body.AsSpan().SequenceEqual(p.Second.body));
+        }, iter: 5000);
+    }
+
+    [Fact]
+    public void Receiving_allocates_nothing_per_frame_once_the_pool_is_warm()
+    {
+        var packer = Queue();
+        var rng = new Random(7);
+        int[] sizes = [8, 40, 120, 500, 1500, 4000];
+        var stream = Enumerable.Range(0, 300).SelectMany(i =>
+        {
+            var body = new byte[sizes[i % sizes.Length]];
+            for (int k = 0; k < body.Length; k++) body[k] = (byte)rng.Next(0, 0xFF);
+            return packer.packMsg((uint)(5000 + i % 7 * 10), 1, body);
+        }).ToArray();
+        int delivered = 0;
+        long sum = 0;
+        var q = MsgQueue.ForBodies("rx", (t, b) => { delivered++; sum += b.Length; });
+        void Pass()
+        {
+            for (int at = 0; at < stream.Length; at += 1024)
+            {
+                q.procReadData(stream.AsSpan(at, Math.Min(1024, stream.Length - at)));
+                q.Update();
+            }
+        }
+        Pass();
+        Pass();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Pass();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(900, delivered);
+        Assert.Equal(3 * 50 * (8 + 40 + 120 + 500 + 1500 + 4000), sum);
+        // 300 frames went through: even one small array per frame would be several kilobytes
+        Assert.InRange(allocated, 0, 256);
+    }
 }
