@@ -2,9 +2,9 @@
 -- UIManager.Open opens ("Reading" opens ReadingPanel from the bundle "reading"), the card's title in Chinese and
 -- English, and a short line that tells a parent what the screen is for.
 Activities = {
-    { panel = "Cards", title = "课程卡片 Lesson cards", hint = "滑一滑，点一点 Slide the cards and tap one" },
     { panel = "Pictures", title = "看图片 Pictures", hint = "图片和声音 Pictures and sounds" },
     { panel = "Records", title = "我的记录 My records", hint = "今天学了什么 What we did today" },
     { panel = "Login", title = "登录 Log in", hint = "家长登录 For parents" },
+    { panel = "Cards", title = "课程卡片 Lesson cards", hint = "滑一滑，点一点 Slide the cards and tap one" },
     { panel = "Book", title = "图画书 Picture book", hint = "一页一页看图学词 Turn the pages, learn the words" },
 }
