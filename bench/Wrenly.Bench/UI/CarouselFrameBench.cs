@@ -34,6 +34,7 @@ public class CarouselFrameBench
     private readonly SwingingPointer _swing = new(Centre, 2 * STEP);
     private World _plainSwingWorld = null!;
     private readonly SwingingPointer _plainSwing = new(Centre, 2 * STEP);
+    private readonly MemoryLogSink _log = new();
     private World _hostWorld = null!;
     private Wrenly.Lua.LuaState _lua = null!;
 
@@ -47,6 +48,7 @@ public class CarouselFrameBench
     public void Setup()
     {
         Log.SetConsole(false);
+        Log.AddSink(_log);
         AppFacade.Reset();
         _hostWorld = new World(new ManualClock());
         var luaMgr = _hostWorld.CreateObject("GameManager").AddComponent<LuaManager>();
@@ -215,6 +217,7 @@ public class CarouselFrameBench
     public void Cleanup()
     {
         Console.WriteLine($"// carousel: centred card {CentredData()}, turned {_turns} times, after the run, swing centred child {_swingWorld.Find("Canvas/Swung")!.GetComponent<ScrollRectCenterProxy>()!.IndexCenter}");
+        foreach (var e in _log.Entries.Where(e => e.Level >= LogLevel.Error).Take(5)) Console.WriteLine("// " + e.Message);
         _carouselWorld.Dispose();
         _swingWorld.Dispose();
         _plainWorld.Dispose();
