@@ -98,4 +98,25 @@ public class CardsAndBookTests
         Assert.Equal(Only(1, 12), Dots(demo));
         Assert.Equal(book.X, CentreOf(demo, Book + "Book/Pages/Page2").X, 1f);
     }
+
+    [Fact]
+    public void A_lesson_card_opens_the_book_at_its_word_on_the_first_visit()
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
+        demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityCards");
+        demo.RunUntil(() => demo.Find(Cards + "Carousel/Cards") is { transform.childCount: 9 }, "the lesson cards");
+        for (var i = 0; i < 6; i++)
+        {
+            demo.Click(Cards + "Next");
+            demo.World.RunFrames(30);
+        }
+        Assert.Equal("第 3 课 Lesson 3  ·  7 / 16", demo.Text(Cards + "Caption"));
+        demo.Click(Cards + "Carousel/Cards/Item_6");
+        demo.RunUntil(() => demo.Find(Book + "Dots") is { transform.childCount: 12 } && Dots(demo)[2], "the book at its third page");
+        demo.World.RunFrames(90);
+        Assert.Equal(Only(2, 12), Dots(demo));
+        Assert.Equal("<b>dog</b>", demo.Text(Book + "Book/Pages/Page3/Word"));
+        Assert.Equal(CentreOf(demo, Book + "Book").X, CentreOf(demo, Book + "Book/Pages/Page3").X, 1f);
+    }
 }
