@@ -49,6 +49,19 @@ public class CardsAndBookTests
         Assert.Equal("我的记录 My records  ·  2 / 16", demo.Text(Cards + "Caption"));
         Assert.Equal(1f, FaceScale(demo, "Item_1"), 2);
         Assert.Equal(middle.X, CentreOf(demo, Cards + "Carousel/Cards/Item_1").X, 0.5);
+        // The cards at the side also fade.
+        float Alpha(string item) => demo.Find(Cards + "Carousel/Cards/" + item + "/Face")!.GetComponent<CanvasGroup>()!.alpha;
+        Assert.Equal(1f, Alpha("Item_1"), 0.001f);
+        Assert.Equal(0.4f, Alpha("Item_2"), 0.001f);
+
+        // The mouse wheel moves one card per step, both ways.
+        demo.Pointer.MoveTo(middle).Scroll(new Vector2(0, -1)).Idle();
+        demo.World.RunFrames(60);
+        Assert.StartsWith("登录 Log in", demo.Text(Cards + "Caption"));
+        demo.Pointer.Scroll(new Vector2(0, 1)).Idle();
+        demo.World.RunFrames(60);
+        Assert.Equal("我的记录 My records  ·  2 / 16", demo.Text(Cards + "Caption"));
+        Assert.Equal(middle.X, CentreOf(demo, Cards + "Carousel/Cards/Item_1").X, 0.5);
 
         // A tap on a card at the side brings it to the middle without opening it; the arrow moves one on.
         demo.Click(Cards + "Carousel/Cards/Item_2");
