@@ -52,7 +52,7 @@ public class CardsAndBookTests
         // The cards at the side also fade.
         float Alpha(string item) => demo.Find(Cards + "Carousel/Cards/" + item + "/Face")!.GetComponent<CanvasGroup>()!.alpha;
         Assert.Equal(1f, Alpha("Item_1"), 0.001f);
-        Assert.Equal(0.4f, Alpha("Item_2"), 0.001f);
+        Assert.Equal(0.7f, Alpha("Item_2"), 0.001f);
 
         // The mouse wheel moves one card per step, both ways.
         demo.Pointer.MoveTo(middle).Scroll(new Vector2(0, -1)).Idle();

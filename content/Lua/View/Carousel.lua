@@ -75,5 +75,5 @@ function Carousel.OnUpdateItem(name, item, closeness)
         group = item.transform:GetChild(0).gameObject:GetComponent("CanvasGroup") or false
         faded[item] = group
     end
-    if group then group.alpha = 0.4 + 0.6 * closeness end
+    if group then group.alpha = 0.7 + 0.3 * closeness end
 end
