@@ -61,6 +61,19 @@ public class CardsAndBookTests
         Assert.Equal(Caption(1), demo.Text(Cards + "Caption"));
         Assert.Equal(1f, FaceScale(demo, "Item_1"), 2);
         Assert.Equal(middle.X, CentreOf(demo, Cards + "Carousel/Cards/Item_1").X, 0.5);
+        // The cards at the side also fade.
+        float Alpha(string item) => demo.Find(Cards + "Carousel/Cards/" + item + "/Face")!.GetComponent<CanvasGroup>()!.alpha;
+        Assert.Equal(1f, Alpha("Item_1"), 0.001f);
+        Assert.Equal(0.7f, Alpha("Item_2"), 0.001f);
+
+        // The mouse wheel moves one card per step, both ways.
+        demo.Pointer.MoveTo(middle).Scroll(new Vector2(0, -1)).Idle();
+        demo.World.RunFrames(60);
+        Assert.StartsWith("登录 Log in", demo.Text(Cards + "Caption"));
+        demo.Pointer.Scroll(new Vector2(0, 1)).Idle();
+        demo.World.RunFrames(60);
+        Assert.Equal("我的记录 My records  ·  2 / 16", demo.Text(Cards + "Caption"));
+        Assert.Equal(middle.X, CentreOf(demo, Cards + "Carousel/Cards/Item_1").X, 0.5);
 
         // A tap on a card at the side brings it to the middle without opening it; the arrow moves one on.
         demo.Click(Cards + "Carousel/Cards/Item_2");
@@ -120,5 +133,26 @@ public class CardsAndBookTests
         demo.World.RunFrames(60);
         Assert.Equal(Only(1, 12), Dots(demo));
         Assert.Equal(book.X, CentreOf(demo, Book + "Book/Pages/Page2").X, 1f);
+    }
+
+    [Fact]
+    public void A_lesson_card_opens_the_book_at_its_word_on_the_first_visit()
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
+        demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityCards");
+        demo.RunUntil(() => demo.Find(Cards + "Carousel/Cards") is { transform.childCount: 9 }, "the lesson cards");
+        for (var i = 0; i < 6; i++)
+        {
+            demo.Click(Cards + "Next");
+            demo.World.RunFrames(30);
+        }
+        Assert.Equal("第 3 课 Lesson 3  ·  7 / 16", demo.Text(Cards + "Caption"));
+        demo.Click(Cards + "Carousel/Cards/Item_6");
+        demo.RunUntil(() => demo.Find(Book + "Dots") is { transform.childCount: 12 } && Dots(demo)[2], "the book at its third page");
+        demo.World.RunFrames(90);
+        Assert.Equal(Only(2, 12), Dots(demo));
+        Assert.Equal("<b>dog</b>", demo.Text(Book + "Book/Pages/Page3/Word"));
+        Assert.Equal(CentreOf(demo, Book + "Book").X, CentreOf(demo, Book + "Book/Pages/Page3").X, 1f);
     }
 }

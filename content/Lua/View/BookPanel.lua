@@ -76,6 +76,8 @@ function BookPanel.Init(panel)
         ui.marks:OnScrollPageChanged(count, index)
         showPage(count, index)
         UIManager.BtnPlayEffect()
+        -- The book was asked for a word before its pages were counted.
+        if ui.wanted ~= nil then BookPanel.Open(ui.wanted) end
     end
     W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, ui.previous, SCREEN, function() BookPanel.Turn(-1) end)
@@ -85,8 +87,6 @@ function BookPanel.Init(panel)
     ui.number.text = "打开书… Opening the book…"
     LuaFramework.LuaHelper.GetResManager():LoadTexture2D("book", names, function(textures)
         for i, p in ipairs(BookPanel.pages) do makePage(i, p, textures[i]) end
-        ui.ready = true
-        if ui.wanted ~= nil then BookPanel.Open(ui.wanted) end
     end)
 end
 
@@ -98,10 +98,10 @@ function BookPanel.Turn(by)
     ui.paged:SetOnPageChanged(index)
 end
 
--- Opens the book at a word's page (the first page for an unknown word).
+-- Opens the book at a word's page (the first page for an unknown word), as soon as the pages are there.
 function BookPanel.Open(word)
     ui.wanted = word
-    if not ui.ready then return end
+    if ui.paged.pageCount == 0 then return end
     ui.wanted = nil
     local i = pageOf(word) or 1
     BookPanel.Turn(i - 1 - ui.current)

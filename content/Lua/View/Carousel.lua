@@ -64,10 +64,16 @@ function Carousel.CheckUpdateItem(name)
     end
 end
 
--- Far cards fade a little as well as shrink, when the list asks for it.
+-- Far cards fade a little as well as shrink, when the list asks for it: the item's face (its first child)
+-- carries a CanvasGroup.
+local faded = setmetatable({}, { __mode = "k" })
 function Carousel.OnUpdateItem(name, item, closeness)
     local c = lists[name]
     if c == nil or c.proxy.impactTYpe == ImpactType.Scale then return end
-    local group = item:GetComponent(CanvasGroup)
-    if group ~= nil then group.alpha = 0.4 + 0.6 * closeness end
+    local group = faded[item]
+    if group == nil then
+        group = item.transform:GetChild(0).gameObject:GetComponent("CanvasGroup") or false
+        faded[item] = group
+    end
+    if group then group.alpha = 0.7 + 0.3 * closeness end
 end

@@ -67,12 +67,13 @@ public sealed class ScrollPage : Behaviour, IBeginDragHandler, IEndDragHandler
             var d = MathF.Abs(pages[i] - p);
             if (d < best) { best = d; index = i; }
         }
+        // The target first: a listener may turn to another page at once.
+        targethorizontal = pages[index];
         if (index != currentPageIndex)
         {
             currentPageIndex = index;
             OnPageChanged?.Invoke(pages.Count, currentPageIndex);
         }
-        targethorizontal = pages[index];
     }
 
     /// <summary>Turns to a page (glides there) and reports it; the page reported last stays as it was.</summary>

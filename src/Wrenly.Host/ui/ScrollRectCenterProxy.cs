@@ -42,6 +42,9 @@ public sealed class ScrollRectCenterProxy : Behaviour, IDragHandler, IEndDragHan
 
     [NotCloned] private ScrollRectEx? _scroll;
     [NotCloned] private bool inited;
+    [NotCloned] private readonly LuaModuleCall _onUpdateItem = new("OnUpdateItem");
+    [NotCloned] private readonly LuaModuleCall _onCenterItem = new("OnCenterItem");
+    [NotCloned] private readonly LuaModuleCall _checkUpdateItem = new("CheckUpdateItem");
 
     public int IndexCenter => indexCenter;
     public bool isDeleting { get; private set; }
@@ -95,13 +98,20 @@ public sealed class ScrollRectCenterProxy : Behaviour, IDragHandler, IEndDragHan
             if (Horizontal) r = d / Falloff(size.X);
             if (Vertical) r = d / Falloff(size.Y);
             var closeness = Math.Clamp(1 - r, 0, 1);
-            Util.CallMethod(luaModel, "OnUpdateItem", ListName, child.gameObject, closeness);
+            _onUpdateItem.Invoke(luaModel, ListName, child.gameObject, closeness);
             if (child.childCount > 0)
             {
                 var s = Math.Clamp(1 - r, itemScale, 1);
                 child.GetChild(0).localScale = new Vector3(s, s, s);
             }
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        _onUpdateItem.Release();
+        _onCenterItem.Release();
+        _checkUpdateItem.Release();
     }
 
     private float Falloff(float itemLength) => itemScaleRange < itemLength ? itemLength : itemScaleRange;
@@ -149,7 +159,7 @@ public sealed class ScrollRectCenterProxy : Behaviour, IDragHandler, IEndDragHan
         {
             var name = content.GetChild(index).gameObject.name;
             if (name.Length > 5 && int.TryParse(name.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out var dataIndex))
-                Util.CallMethod(luaModel, "OnCenterItem", ListName, dataIndex);
+                _onCenterItem.Invoke(luaModel, ListName, dataIndex);
         }
         SetTargetPos();
     }
@@ -166,7 +176,7 @@ public sealed class ScrollRectCenterProxy : Behaviour, IDragHandler, IEndDragHan
         isDrag = false;
     }
 
-    public void CheckUpdateItem() => Util.CallMethod(luaModel, "CheckUpdateItem", ListName);
+    public void CheckUpdateItem() => _checkUpdateItem.Invoke(luaModel, ListName);
 
     public void SetCenterItem(int index) => indexCenter = index;
 

@@ -45,6 +45,24 @@ public class ScrollRectEx : ScrollRect
         _glideVelocity = velocity;
     }
 
+    /// <summary>The mouse wheel moves the centring list by one item per step (down or right: the next one).</summary>
+    public override void OnScroll(PointerEventData data)
+    {
+        var proxy = Proxy;
+        if (proxy is null || content is not { childCount: > 0 } c)
+        {
+            base.OnScroll(data);
+            return;
+        }
+        var d = MathF.Abs(data.scrollDelta.Y) >= MathF.Abs(data.scrollDelta.X) ? -data.scrollDelta.Y : data.scrollDelta.X;
+        if (d == 0) return;
+        var index = Math.Clamp(proxy.indexCenter + MathF.Sign(d), 0, c.childCount - 1);
+        if (index == proxy.indexCenter) return;
+        proxy.indexCenter = index;
+        proxy.onCenterItem.Invoke(index);
+        _endDrag = true;
+    }
+
     protected override void LateUpdate()
     {
         if (content is null || content.IsDestroyed) return;

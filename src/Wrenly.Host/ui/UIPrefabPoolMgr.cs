@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 
@@ -13,8 +14,8 @@ public sealed class UIPrefabPoolMgr : Behaviour
     public const string ObjectName = "ResourceManager";
     private static readonly Vector3 FarAway = new(9999999, 9999999, 9999999);
 
-    // One manager per engine, and an engine runs on one thread.
-    [ThreadStatic] private static UIPrefabPoolMgr? _instance;
+    // One manager per engine: tests and tools may run several engines in one process.
+    private static readonly ConditionalWeakTable<World, UIPrefabPoolMgr> _instance = new();
 
     public readonly Dictionary<string, Pool> poolDict = new(StringComparer.Ordinal);
 
@@ -23,25 +24,20 @@ public sealed class UIPrefabPoolMgr : Behaviour
     {
         get
         {
-            if (_instance is { IsDestroyed: false } i && ReferenceEquals(i.gameObject.World, World.CurrentOrNull)) return i;
-            _instance = null;
             var world = World.CurrentOrNull;
             if (world is null)
             {
                 Log.Warning("[ResourceManager] You'd better ignore ResourceManager in Editor mode");
                 return null;
             }
+            if (_instance.TryGetValue(world, out var live) && !live.IsDestroyed) return live;
             var go = world.CreateObject(ObjectName);
             go.transform.localPosition = FarAway;
             DontDestroyOnLoad(go);
-            _instance = go.AddComponent<UIPrefabPoolMgr>();
-            return _instance;
+            var mgr = go.AddComponent<UIPrefabPoolMgr>();
+            _instance.AddOrUpdate(world, mgr);
+            return mgr;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     public void InitPool(GameObject? prefab, int size, PoolInflationType type = PoolInflationType.INCREMENT)

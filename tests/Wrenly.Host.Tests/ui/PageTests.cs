@@ -124,6 +124,19 @@ public sealed class PageTests : IDisposable
         Assert.Equal(2 / 3f, _page.targethorizontal);
     }
 
+    [Fact]
+    public void A_listener_may_turn_to_another_page_while_the_first_page_is_reported()
+    {
+        _page.OnPageChanged = (n, i) =>
+        {
+            _reports.Add((n, i));
+            if (_reports.Count == 1) _page.SetOnPageChanged(2);
+        };
+        Seconds(3);
+        Assert.Equal([(4, 0), (4, 2)], _reports);
+        Assert.Equal(2 / 3f, _rect.horizontalNormalizedPosition, 3);
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(144)]

@@ -40,6 +40,22 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Each_engine_has_its_own_manager_and_keeps_it()
+    {
+        Mgr.InitPool(Template(), 1);
+        var first = Mgr;
+        using (var other = new World(new ManualClock()))
+        {
+            other.RunFrames(1);
+            Assert.NotSame(first, Mgr);
+            Assert.Empty(Mgr.poolDict);
+            _world.RunFrames(1);
+            Assert.Same(first, Mgr);
+            Assert.NotNull(Mgr.GetPool("Card"));
+        }
+    }
+
+    [Fact]
     public void A_pool_of_five_that_doubles_starts_with_six_and_grows_by_the_number_in_use_plus_one()
     {
         var template = Template();
