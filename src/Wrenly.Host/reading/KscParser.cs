@@ -42,8 +42,6 @@ public sealed class KscParser
         new(@"^karaoke.add\((\d+), (\d+), '(.*)', '(.*)'\);$", RegexOptions.ECMAScript | RegexOptions.Compiled);
     private static readonly char[] BlockCuts = ['[', ']'];
 
-    private readonly record struct RawBlock(int Id, string Text, float BeginS, float DurationS);
-
     /// <summary>The lines of a text: ends at LF, CR or CR LF, marks dropped, a last unterminated line kept.</summary>
     public static IEnumerable<string> ReadLines(string content)
     {
@@ -62,7 +60,7 @@ public sealed class KscParser
     {
         ArgumentNullException.ThrowIfNull(article);
         ArgumentNullException.ThrowIfNull(onErr);
-        var blocks = new List<RawBlock>();
+        var blocks = new List<WordBlock>();
         foreach (var line in ReadLines(content ?? ""))
         {
             if (!line.Contains(ENTRY_KEY, StringComparison.Ordinal)) continue;
@@ -88,24 +86,34 @@ public sealed class KscParser
         }
     }
 
-    // Appends the line's blocks; returns the error text when the line is bad.
-    private static string? ReadEntry(string line, List<RawBlock> blocks)
+    // Appends the line's blocks (their raw text in word); returns the error text when the line is bad. Works on
+    // spans of the match: only the blocks' own texts become strings.
+    private static string? ReadEntry(string line, List<WordBlock> blocks)
     {
         var m = EntryPattern.Match(line);
         if (!m.Success) return Format(ERR_LINE_PARTS, line);
         try
         {
-            float t = ReadInt(m.Groups[1].Value) / 1000f;
-            var text = m.Groups[3].Value.Replace("''", "'", StringComparison.Ordinal);
-            var pieces = text.Split(BlockCuts, StringSplitOptions.RemoveEmptyEntries);
-            var durations = m.Groups[4].Value.Split(',');
-            if (pieces.Length != durations.Length) return Format(ERR_BLOCK_COUNT, line);
-            var first = blocks.Count;
-            for (var k = 0; k < pieces.Length; k++)
+            float t = ReadInt(m.Groups[1].ValueSpan) / 1000f;
+            var text = m.Groups[3].ValueSpan;
+            if (text.Contains("''", StringComparison.Ordinal)) text = text.ToString().Replace("''", "'", StringComparison.Ordinal);
+            var durations = m.Groups[4].ValueSpan;
+            if (CountPieces(text) != durations.Count(',') + 1) return Format(ERR_BLOCK_COUNT, line);
+            var id = blocks.Count;
+            int pieceStart = 0;
+            for (var i = 0; i <= text.Length; i++)
             {
-                float d = ReadInt(durations[k]) / 1000f;
-                blocks.Add(new RawBlock(first + k + 1, pieces[k], t, d));
-                t += d;
+                if (i < text.Length && text[i] != '[' && text[i] != ']') continue;
+                if (i > pieceStart)
+                {
+                    var comma = durations.IndexOf(',');
+                    var item = comma < 0 ? durations : durations[..comma];
+                    durations = comma < 0 ? default : durations[(comma + 1)..];
+                    float d = ReadInt(item) / 1000f;
+                    blocks.Add(new WordBlock { id = ++id, word = text[pieceStart..i].ToString(), beginS = t, durationS = d });
+                    t += d;
+                }
+                pieceStart = i + 1;
             }
             return null;
         }
@@ -115,31 +123,47 @@ public sealed class KscParser
         }
     }
 
-    private static int ReadInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    // Non-empty pieces between the '[' and ']' cuts.
+    private static int CountPieces(ReadOnlySpan<char> text)
+    {
+        int n = 0, pieceStart = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '[' && text[i] != ']') continue;
+            if (i > pieceStart) n++;
+            pieceStart = i + 1;
+        }
+        return n;
+    }
 
-    private static bool Build(List<RawBlock> blocks, Article article, Action<string> onErr, ref WordBlock? head)
+    private static int ReadInt(ReadOnlySpan<char> s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static bool Build(List<WordBlock> blocks, Article article, Action<string> onErr, ref WordBlock? head)
     {
         Paragraph? paragraph = null;
         Sentence? sentence = null;
         WordBlock? previous = null;
-        foreach (var raw in blocks)
+        foreach (var wb in blocks)
         {
-            var wb = new WordBlock { id = raw.Id, beginS = raw.BeginS, durationS = raw.DurationS };
             if (previous is null) head = wb;
             else previous.nextWB = wb;
             previous = wb;
 
-            var text = raw.Text;
-            var opensParagraph = false;
-            if (Take(ref text, MARK_P)) opensParagraph = true;
-            else if (Take(ref text, MARK_PR))
+            var text = wb.word;
+            bool opensParagraph = false, opensSentence = false, indent = false, ends = false;
+            // Most blocks carry no mark at all.
+            if (text.Contains('<'))
             {
-                wb.isAlignRightLine = true;
-                opensParagraph = true;
+                if (Take(ref text, MARK_P)) opensParagraph = true;
+                else if (Take(ref text, MARK_PR))
+                {
+                    wb.isAlignRightLine = true;
+                    opensParagraph = true;
+                }
+                opensSentence = Take(ref text, MARK_S);
+                indent = Take(ref text, MARK_I);
+                ends = Take(ref text, MARK_E);
             }
-            var opensSentence = Take(ref text, MARK_S);
-            var indent = Take(ref text, MARK_I);
-            var ends = Take(ref text, MARK_E);
 
             if (opensParagraph)
             {
