@@ -49,7 +49,7 @@ public sealed class KscParser
         while (reader.ReadLine() is { } line) yield return line;
     }
 
-    /// <summary>True when the line is an entry in the exact form the script requires.</summary>
+    /// <summary>True when the line is an entry in the exact form the script requires (the regular expression itself).</summary>
     public static bool IsEntry(string line) => EntryPattern.IsMatch(line);
 
     /// <summary>
@@ -87,17 +87,16 @@ public sealed class KscParser
     }
 
     // Appends the line's blocks (their raw text in word); returns the error text when the line is bad. Works on
-    // spans of the match: only the blocks' own texts become strings.
+    // spans of the line: only the blocks' own texts become strings.
     private static string? ReadEntry(string line, List<WordBlock> blocks)
     {
-        var m = EntryPattern.Match(line);
-        if (!m.Success) return Format(ERR_LINE_PARTS, line);
+        if (!MatchEntry(line, out var startMs, out var textPart, out var durationPart)) return Format(ERR_LINE_PARTS, line);
         try
         {
-            float t = ReadInt(m.Groups[1].ValueSpan) / 1000f;
-            var text = m.Groups[3].ValueSpan;
+            float t = ReadInt(line.AsSpan(startMs.Start, startMs.Length)) / 1000f;
+            ReadOnlySpan<char> text = line.AsSpan(textPart.Start, textPart.Length);
             if (text.Contains("''", StringComparison.Ordinal)) text = text.ToString().Replace("''", "'", StringComparison.Ordinal);
-            var durations = m.Groups[4].ValueSpan;
+            var durations = line.AsSpan(durationPart.Start, durationPart.Length);
             if (CountPieces(text) != durations.Count(',') + 1) return Format(ERR_BLOCK_COUNT, line);
             var id = blocks.Count;
             int pieceStart = 0;
@@ -121,6 +120,46 @@ public sealed class KscParser
         {
             return Format(ERR_FORMAT, line, e.Message);
         }
+    }
+
+    /// <summary>A part of a line: where it starts and how long it is.</summary>
+    internal readonly record struct Part(int Start, int Length);
+
+    /// <summary>
+    /// The entry pattern matched by hand in one pass, without backtracking: "karaoke", any one character,
+    /// "add(", ASCII digits, ", ", digits, ", '", the text, "', '", the durations, "');" at the end. As the
+    /// pattern's first "(.*)" is greedy, the text runs to the last "', '" before the end.
+    /// </summary>
+    internal static bool MatchEntry(string line, out Part start, out Part text, out Part durations)
+    {
+        start = text = durations = default;
+        const string tail = "');";
+        if (line.Length < 12 || !line.StartsWith("karaoke", StringComparison.Ordinal) || string.CompareOrdinal(line, 8, "add(", 0, 4) != 0) return false;
+        var at = 12;
+        if (!Digits(line, ref at, out var first) || !Literal(line, ref at, ", ") || !Digits(line, ref at, out _) || !Literal(line, ref at, ", '"))
+            return false;
+        if (!line.EndsWith(tail, StringComparison.Ordinal) || line.Length - tail.Length < at) return false;
+        var cut = line.AsSpan(at, line.Length - tail.Length - at).LastIndexOf("', '", StringComparison.Ordinal);
+        if (cut < 0) return false;
+        start = first;
+        text = new Part(at, cut);
+        durations = new Part(at + cut + 4, line.Length - tail.Length - (at + cut + 4));
+        return true;
+    }
+
+    private static bool Digits(string line, ref int at, out Part part)
+    {
+        var from = at;
+        while (at < line.Length && char.IsAsciiDigit(line[at])) at++;
+        part = new Part(from, at - from);
+        return at > from;
+    }
+
+    private static bool Literal(string line, ref int at, string literal)
+    {
+        if (string.CompareOrdinal(line, at, literal, 0, literal.Length) != 0 || line.Length - at < literal.Length) return false;
+        at += literal.Length;
+        return true;
     }
 
     // Non-empty pieces between the '[' and ']' cuts.
