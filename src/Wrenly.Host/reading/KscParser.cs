@@ -94,8 +94,8 @@ public sealed class KscParser
         try
         {
             float t = ReadInt(line.AsSpan(startMs.Start, startMs.Length)) / 1000f;
-            ReadOnlySpan<char> text = line.AsSpan(textPart.Start, textPart.Length);
-            if (text.Contains("''", StringComparison.Ordinal)) text = text.ToString().Replace("''", "'", StringComparison.Ordinal);
+            // Doubled quotes become single ones piece by piece: brackets are not quotes, so the cuts fall alike.
+            var text = line.AsSpan(textPart.Start, textPart.Length);
             var durations = line.AsSpan(durationPart.Start, durationPart.Length);
             if (CountPieces(text) != durations.Count(',') + 1) return Format(ERR_BLOCK_COUNT, line);
             var id = blocks.Count;
@@ -109,7 +109,9 @@ public sealed class KscParser
                     var item = comma < 0 ? durations : durations[..comma];
                     durations = comma < 0 ? default : durations[(comma + 1)..];
                     float d = ReadInt(item) / 1000f;
-                    blocks.Add(new WordBlock { id = ++id, word = text[pieceStart..i].ToString(), beginS = t, durationS = d });
+                    var piece = text[pieceStart..i];
+                    var word = piece.Contains("''", StringComparison.Ordinal) ? piece.ToString().Replace("''", "'", StringComparison.Ordinal) : piece.ToString();
+                    blocks.Add(new WordBlock { id = ++id, word = word, beginS = t, durationS = d });
                     t += d;
                 }
                 pieceStart = i + 1;
