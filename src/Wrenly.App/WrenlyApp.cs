@@ -8,6 +8,7 @@ using Wrenly.Engine.Resources;
 using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Engine.Text;
 using Wrenly.Engine.Time;
+using Wrenly.Engine.Web;
 using Wrenly.Host;
 using Wrenly.Host.Luabridge;
 using Wrenly.Host.Utilities;
@@ -133,7 +134,12 @@ public sealed class WrenlyApp : IDisposable
         var next = World.Clock.Now;
         while (!World.QuitRequested && (_settings.Frames is not { } max || frames < max))
         {
-            if (World.Clock is ManualClock manual) manual.Advance(manual.FrameStep);
+            if (World.Clock is ManualClock manual)
+            {
+                // A fixed-step run never outruns its own file reads (a lesson's sound decodes on a worker).
+                WebRequests.For(World).WhenLocalReadsEnded().Wait(TimeSpan.FromSeconds(10));
+                manual.Advance(manual.FrameStep);
+            }
             World.Tick();
             frames++;
             if (_window is null && World.Clock is RealClock)
