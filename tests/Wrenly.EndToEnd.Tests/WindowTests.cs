@@ -59,7 +59,8 @@ public class WindowTests
         var red = Count(picture, 418, 190, 1230, 245, c => c.r > 200 && c.g < 110 && c.b < 110);
         var grey = Count(picture, 418, 190, 1230, 245, c => Math.Abs(c.r - 0x66) < 24 && Math.Abs(c.g - 0x66) < 24 && Math.Abs(c.b - 0x66) < 24);
         Assert.True(red > 150, $"spoken words are red ({red} red pixels)");
-        Assert.True(grey > 2 * red, $"the rest of the line is grey ({grey} grey, {red} red pixels)");
+        // "Tom has a cat. The cat is black." before them stays grey, whatever the spoken word is.
+        Assert.True(grey > 1000, $"the rest of the line is grey ({grey} grey, {red} red pixels)");
         // Nothing else on the page is red: the other lines are plain.
         Assert.Equal(0, Count(picture, 418, 110, 1230, 160, c => c.r > 200 && c.g < 110 && c.b < 110));
         Assert.Equal(0, Count(picture, 418, 350, 1230, 570, c => c.r > 200 && c.g < 110 && c.b < 110));
