@@ -207,7 +207,12 @@ public sealed class WrenlyApp : IDisposable
                 foreach (var (receiver, method, text) in _settings.NativeMessages) NativeMessages.Post(receiver, method, text);
                 messagesSent = true;
             }
-            if (World.Clock is ManualClock manual) manual.Advance(manual.FrameStep);
+            if (World.Clock is ManualClock manual)
+            {
+                // A fixed-step run never outruns its own file reads (a lesson's sound decodes on a worker).
+                WebRequests.For(World).WhenLocalReadsEnded().Wait(TimeSpan.FromSeconds(10));
+                manual.Advance(manual.FrameStep);
+            }
             World.Tick();
             frames++;
             if (_window is null && World.Clock is RealClock)

@@ -68,6 +68,20 @@ public class ReadingScreenTests
         Assert.False(frog.audioSource.isPlaying);
     }
 
+    [Fact]
+    public void A_headless_run_that_opens_the_reading_screen_reads_the_first_story_to_its_end()
+    {
+        using var data = new TempDir();
+        // The story is about 31 s long: 2000 frames of 1/60 s hear it all.
+        var (code, output) = AppRun.Run(TimeSpan.FromSeconds(120),
+            "--headless", "--frames", "2000", "--open", "Reading", "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates");
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n').Where(l => l.Contains("read mode", StringComparison.Ordinal) || l.Contains("reading:", StringComparison.Ordinal)
+            || l.Contains("normal play end", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..].TrimEnd()).ToList();
+        Assert.Equal(["read mode None -> WordByWordLock", "WordByWordLock: normal play end reset", "reading: the whole story was heard: cat",
+            "read mode WordByWordLock -> None"], lines);
+    }
+
     // A press on a sentence piece, like a child's finger.
     private static void Tap(DemoApp demo, Wrenly.Engine.Core.GameObject piece)
     {

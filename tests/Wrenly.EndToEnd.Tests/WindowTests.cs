@@ -6,18 +6,26 @@ namespace Wrenly.EndToEnd.Tests;
 /// <summary>The real window under the virtual display: the start scene is drawn where its template puts it.</summary>
 public class WindowTests
 {
-    [Fact]
-    public void Screenshot_of_the_start_scene_shows_the_widgets()
+    // Runs the app in a window on a fresh data folder for some frames and reads back its last frame.
+    private static Texture2D Screenshot(int frames, params string[] more)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run them through ./test, which starts Xvfb");
         using var data = new TempDir();
-        var shot = Path.Combine(data.Path, "shots", "start.png");
+        var shot = Path.Combine(data.Path, "shots", "window.png");
         var (code, output) = AppRun.Run(TimeSpan.FromSeconds(120),
-            "--frames", "120", "--screenshot", shot, "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates");
+            ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+             "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates", .. more]);
         Assert.True(code == 0, output);
         var picture = TextureLoader.Decode(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (picture.width, picture.height));
+        return picture;
+    }
+
+    [Fact]
+    public void Screenshot_of_the_start_scene_shows_the_widgets()
+    {
+        var picture = Screenshot(120);
 
         // Points in window pixels, y down from the top, well inside each widget and away from its text.
         AssertColour(picture, 640, 700, 0x2b, 0x3a, 0x55, "background");
@@ -42,23 +50,17 @@ public class WindowTests
     [Fact]
     public void Screenshot_of_a_story_being_read_shows_the_spoken_words_red_and_the_rest_grey()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through ./test, which starts Xvfb");
-        using var data = new TempDir();
-        var shot = Path.Combine(data.Path, "shots", "reading.png");
         // A screenshot run keeps 1/60 s per frame: at frame 680 the voice is about 11 s in, inside the story's
         // fourth sentence ("It likes to sleep in the sun.", 9.2 s to 13.2 s), which starts on the second line.
-        var (code, output) = AppRun.Run(TimeSpan.FromSeconds(120),
-            "--frames", "680", "--screenshot", shot, "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates", "--open", "Reading");
-        Assert.True(code == 0, output);
-        var picture = TextureLoader.Decode(File.ReadAllBytes(shot));
+        var picture = Screenshot(680, "--open", "Reading");
 
         AssertColour(picture, 400, 570, 0xff, 0xfd, 0xf5, "book page");
         // The second line: the spoken words are red (#ff3333), the words already read and not yet read grey (#666666).
         var red = Count(picture, 418, 190, 1230, 245, c => c.r > 200 && c.g < 110 && c.b < 110);
         var grey = Count(picture, 418, 190, 1230, 245, c => Math.Abs(c.r - 0x66) < 24 && Math.Abs(c.g - 0x66) < 24 && Math.Abs(c.b - 0x66) < 24);
         Assert.True(red > 150, $"spoken words are red ({red} red pixels)");
-        Assert.True(grey > 2 * red, $"the rest of the line is grey ({grey} grey, {red} red pixels)");
+        // "Tom has a cat. The cat is black." before them stays grey, whatever the spoken word is.
+        Assert.True(grey > 1000, $"the rest of the line is grey ({grey} grey, {red} red pixels)");
         // Nothing else on the page is red: the other lines are plain.
         Assert.Equal(0, Count(picture, 418, 110, 1230, 160, c => c.r > 200 && c.g < 110 && c.b < 110));
         Assert.Equal(0, Count(picture, 418, 350, 1230, 570, c => c.r > 200 && c.g < 110 && c.b < 110));

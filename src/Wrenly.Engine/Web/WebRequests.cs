@@ -76,6 +76,13 @@ public sealed class WebRequests
     /// <summary>Completes when every transfer in flight now has ended on its worker (tests, tools).</summary>
     public Task WhenTransfersEnded() => Task.WhenAll(_inFlight.Select(r => r.Transfer).ToArray());
 
+    /// <summary>
+    /// Completes when every local file read ("file:" URLs) in flight now has ended: they always end soon, so a
+    /// fixed-step run may wait for them without waiting on a network.
+    /// </summary>
+    public Task WhenLocalReadsEnded() =>
+        Task.WhenAll(_inFlight.Where(r => r.url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)).Select(r => r.Transfer).ToArray());
+
     internal void Started(WebRequest r)
     {
         _inFlight.Add(r);

@@ -137,7 +137,7 @@ public sealed partial class KSCReader : Behaviour
         _wholeEndWait = null;
         _audioSrc?.Stop();
         if (_sr is not null) _sr.inertia = true;
-        _curMode = ReadMode.None;
+        SetMode(ReadMode.None);
         _curPlayingSentenceId = 0;
         _curClickId = 0;
         _beginTInWordByWord = 0;
@@ -240,7 +240,7 @@ public sealed partial class KSCReader : Behaviour
         Show(_pauseBtn, true);
         Show(_replayBtn, true);
         Show(_playBtn, false);
-        _curMode = ReadMode.WordByWordLock;
+        SetMode(ReadMode.WordByWordLock);
         _beginTInWordByWord = Now();
         _curPageIdx = 0;
         _curWBInWordByWord = null;
@@ -260,7 +260,7 @@ public sealed partial class KSCReader : Behaviour
             WordByWordReplay();
             return;
         }
-        _curMode = ReadMode.WordByWordLock;
+        SetMode(ReadMode.WordByWordLock);
         Show(_playBtn, false);
         Show(_pauseBtn, true);
         Show(_replayBtn, true);
@@ -272,7 +272,7 @@ public sealed partial class KSCReader : Behaviour
 
     public void WordByWordPause()
     {
-        _curMode = ReadMode.WordByWordLockPause;
+        SetMode(ReadMode.WordByWordLockPause);
         Show(_playBtn, true);
         Show(_pauseBtn, false);
         Show(_replayBtn, true);
@@ -283,7 +283,7 @@ public sealed partial class KSCReader : Behaviour
     public void ClickSentence(int sentenceId)
     {
         WordsReset();
-        _curMode = ReadMode.SingleSentence;
+        SetMode(ReadMode.SingleSentence);
         var s = GetSentence(sentenceId);
         if (s is null || _audioClip is null || _audioSrc is null) return;
         SentenceToRed(s, true);
@@ -367,11 +367,14 @@ public sealed partial class KSCReader : Behaviour
             SentenceToRed(GetSentence(_curPlayingSentenceId), false);
             _curPlayingSentenceId = 0;
         }
-        _curMode = ReadMode.None;
+        SetMode(ReadMode.None);
         if (_sr is not null) _sr.inertia = true;
     }
 
-    protected override void Update()
+    protected override void Update() => Tick();
+
+    /// <summary>The per-frame step of word-by-word reading: at most one block starts or ends, then the page follows.</summary>
+    internal void Tick()
     {
         if (_curMode != ReadMode.WordByWordLock) return;
         var t = CurrentReadingTime();
@@ -392,6 +395,13 @@ public sealed partial class KSCReader : Behaviour
             _curWBInWordByWord = null;
         }
         WordByWordGotoCurPage();
+    }
+
+    // Benchmarks drive the tick at chosen audio times without a frame loop.
+    internal void TickAt(float audioTime)
+    {
+        if (_audioSrc is { } src) src.time = audioTime;
+        Tick();
     }
 
     private static int SentenceId(WordBlock wb) => wb.belongToFrag?.belongToSentence.id ?? 0;
@@ -437,11 +447,17 @@ public sealed partial class KSCReader : Behaviour
 
     public void WordByWordFreeToLock()
     {
-        _curMode = ReadMode.WordByWordLock;
+        SetMode(ReadMode.WordByWordLock);
         if (_sr is not null) _sr.inertia = false;
         Log.Info("to lock");
         _curPageIdx = -1;
         WordByWordGotoCurPage();
+    }
+
+    private void SetMode(ReadMode mode)
+    {
+        if (_curMode != mode) Log.Info("read mode {0} -> {1}", _curMode, mode);
+        _curMode = mode;
     }
 
     private float Now() => (float)gameObject.World.Time.RealtimeSinceStartup;

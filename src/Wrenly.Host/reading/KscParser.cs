@@ -42,8 +42,6 @@ public sealed class KscParser
         new(@"^karaoke.add\((\d+), (\d+), '(.*)', '(.*)'\);$", RegexOptions.ECMAScript | RegexOptions.Compiled);
     private static readonly char[] BlockCuts = ['[', ']'];
 
-    private readonly record struct RawBlock(int Id, string Text, float BeginS, float DurationS);
-
     /// <summary>The lines of a text: ends at LF, CR or CR LF, marks dropped, a last unterminated line kept.</summary>
     public static IEnumerable<string> ReadLines(string content)
     {
@@ -51,7 +49,7 @@ public sealed class KscParser
         while (reader.ReadLine() is { } line) yield return line;
     }
 
-    /// <summary>True when the line is an entry in the exact form the script requires.</summary>
+    /// <summary>True when the line is an entry in the exact form the script requires (the regular expression itself).</summary>
     public static bool IsEntry(string line) => EntryPattern.IsMatch(line);
 
     /// <summary>
@@ -62,7 +60,7 @@ public sealed class KscParser
     {
         ArgumentNullException.ThrowIfNull(article);
         ArgumentNullException.ThrowIfNull(onErr);
-        var blocks = new List<RawBlock>();
+        var blocks = new List<WordBlock>();
         foreach (var line in ReadLines(content ?? ""))
         {
             if (!line.Contains(ENTRY_KEY, StringComparison.Ordinal)) continue;
@@ -88,24 +86,35 @@ public sealed class KscParser
         }
     }
 
-    // Appends the line's blocks; returns the error text when the line is bad.
-    private static string? ReadEntry(string line, List<RawBlock> blocks)
+    // Appends the line's blocks (their raw text in word); returns the error text when the line is bad. Works on
+    // spans of the line: only the blocks' own texts become strings.
+    private static string? ReadEntry(string line, List<WordBlock> blocks)
     {
-        var m = EntryPattern.Match(line);
-        if (!m.Success) return Format(ERR_LINE_PARTS, line);
+        if (!MatchEntry(line, out var startMs, out var textPart, out var durationPart)) return Format(ERR_LINE_PARTS, line);
         try
         {
-            float t = ReadInt(m.Groups[1].Value) / 1000f;
-            var text = m.Groups[3].Value.Replace("''", "'", StringComparison.Ordinal);
-            var pieces = text.Split(BlockCuts, StringSplitOptions.RemoveEmptyEntries);
-            var durations = m.Groups[4].Value.Split(',');
-            if (pieces.Length != durations.Length) return Format(ERR_BLOCK_COUNT, line);
-            var first = blocks.Count;
-            for (var k = 0; k < pieces.Length; k++)
+            float t = ReadInt(line.AsSpan(startMs.Start, startMs.Length)) / 1000f;
+            // Doubled quotes become single ones piece by piece: brackets are not quotes, so the cuts fall alike.
+            var text = line.AsSpan(textPart.Start, textPart.Length);
+            var durations = line.AsSpan(durationPart.Start, durationPart.Length);
+            if (CountPieces(text) != durations.Count(',') + 1) return Format(ERR_BLOCK_COUNT, line);
+            var id = blocks.Count;
+            int pieceStart = 0;
+            for (var i = 0; i <= text.Length; i++)
             {
-                float d = ReadInt(durations[k]) / 1000f;
-                blocks.Add(new RawBlock(first + k + 1, pieces[k], t, d));
-                t += d;
+                if (i < text.Length && text[i] != '[' && text[i] != ']') continue;
+                if (i > pieceStart)
+                {
+                    var comma = durations.IndexOf(',');
+                    var item = comma < 0 ? durations : durations[..comma];
+                    durations = comma < 0 ? default : durations[(comma + 1)..];
+                    float d = ReadInt(item) / 1000f;
+                    var piece = text[pieceStart..i];
+                    var word = piece.Contains("''", StringComparison.Ordinal) ? piece.ToString().Replace("''", "'", StringComparison.Ordinal) : piece.ToString();
+                    blocks.Add(new WordBlock { id = ++id, word = word, beginS = t, durationS = d });
+                    t += d;
+                }
+                pieceStart = i + 1;
             }
             return null;
         }
@@ -115,31 +124,87 @@ public sealed class KscParser
         }
     }
 
-    private static int ReadInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    /// <summary>A part of a line: where it starts and how long it is.</summary>
+    internal readonly record struct Part(int Start, int Length);
 
-    private static bool Build(List<RawBlock> blocks, Article article, Action<string> onErr, ref WordBlock? head)
+    /// <summary>
+    /// The entry pattern matched by hand in one pass, without backtracking: "karaoke", any one character,
+    /// "add(", ASCII digits, ", ", digits, ", '", the text, "', '", the durations, "');" at the end. As the
+    /// pattern's first "(.*)" is greedy, the text runs to the last "', '" before the end.
+    /// </summary>
+    internal static bool MatchEntry(string line, out Part start, out Part text, out Part durations)
+    {
+        start = text = durations = default;
+        const string tail = "');";
+        if (line.Length < 12 || !line.StartsWith("karaoke", StringComparison.Ordinal) || string.CompareOrdinal(line, 8, "add(", 0, 4) != 0) return false;
+        var at = 12;
+        if (!Digits(line, ref at, out var first) || !Literal(line, ref at, ", ") || !Digits(line, ref at, out _) || !Literal(line, ref at, ", '"))
+            return false;
+        if (!line.EndsWith(tail, StringComparison.Ordinal) || line.Length - tail.Length < at) return false;
+        var cut = line.AsSpan(at, line.Length - tail.Length - at).LastIndexOf("', '", StringComparison.Ordinal);
+        if (cut < 0) return false;
+        start = first;
+        text = new Part(at, cut);
+        durations = new Part(at + cut + 4, line.Length - tail.Length - (at + cut + 4));
+        return true;
+    }
+
+    private static bool Digits(string line, ref int at, out Part part)
+    {
+        var from = at;
+        while (at < line.Length && char.IsAsciiDigit(line[at])) at++;
+        part = new Part(from, at - from);
+        return at > from;
+    }
+
+    private static bool Literal(string line, ref int at, string literal)
+    {
+        if (string.CompareOrdinal(line, at, literal, 0, literal.Length) != 0 || line.Length - at < literal.Length) return false;
+        at += literal.Length;
+        return true;
+    }
+
+    // Non-empty pieces between the '[' and ']' cuts.
+    private static int CountPieces(ReadOnlySpan<char> text)
+    {
+        int n = 0, pieceStart = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '[' && text[i] != ']') continue;
+            if (i > pieceStart) n++;
+            pieceStart = i + 1;
+        }
+        return n;
+    }
+
+    private static int ReadInt(ReadOnlySpan<char> s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static bool Build(List<WordBlock> blocks, Article article, Action<string> onErr, ref WordBlock? head)
     {
         Paragraph? paragraph = null;
         Sentence? sentence = null;
         WordBlock? previous = null;
-        foreach (var raw in blocks)
+        foreach (var wb in blocks)
         {
-            var wb = new WordBlock { id = raw.Id, beginS = raw.BeginS, durationS = raw.DurationS };
             if (previous is null) head = wb;
             else previous.nextWB = wb;
             previous = wb;
 
-            var text = raw.Text;
-            var opensParagraph = false;
-            if (Take(ref text, MARK_P)) opensParagraph = true;
-            else if (Take(ref text, MARK_PR))
+            var text = wb.word;
+            bool opensParagraph = false, opensSentence = false, indent = false, ends = false;
+            // Most blocks carry no mark at all.
+            if (text.Contains('<'))
             {
-                wb.isAlignRightLine = true;
-                opensParagraph = true;
+                if (Take(ref text, MARK_P)) opensParagraph = true;
+                else if (Take(ref text, MARK_PR))
+                {
+                    wb.isAlignRightLine = true;
+                    opensParagraph = true;
+                }
+                opensSentence = Take(ref text, MARK_S);
+                indent = Take(ref text, MARK_I);
+                ends = Take(ref text, MARK_E);
             }
-            var opensSentence = Take(ref text, MARK_S);
-            var indent = Take(ref text, MARK_I);
-            var ends = Take(ref text, MARK_E);
 
             if (opensParagraph)
             {

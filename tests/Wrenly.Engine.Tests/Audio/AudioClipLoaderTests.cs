@@ -3,6 +3,8 @@ using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Engine.Tests.Audio;
 
+/// <summary>Some tests stand in their own decoders for a while: the decoder registry is shared.</summary>
+[Collection(AudioDecoderRegistry.Name)]
 public class AudioClipLoaderTests
 {
     private static readonly float[] Stereo = [0.5f, -0.5f, 0.25f, -0.25f, 1f, -1f];
@@ -39,7 +41,8 @@ public class AudioClipLoaderTests
     [InlineData(new byte[0], "a.wav", "a.wav: no audio data (0 bytes)")]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6 }, "notes.txt", "notes.txt: unknown audio format (not WAV, MP3 or Ogg Vorbis)")]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6 }, "broken.wav", "broken.wav: WAV data cannot be decoded: not a WAV file")]
-    [InlineData(new byte[] { (byte)'I', (byte)'D', (byte)'3', 4, 0, 0, 0, 0 }, "song", "song: no decoder for MP3 is registered")]
+    [InlineData(new byte[] { (byte)'I', (byte)'D', (byte)'3', 4, 0, 0, 0, 0 }, "song", "song: MP3 data cannot be decoded")]
+    [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 0, 0, 0, 0 }, "song", "song: Ogg Vorbis data cannot be decoded")]
     public void Bad_or_unknown_data_fails_with_a_message_that_says_why(byte[] bytes, string name, string message)
     {
         var e = Assert.Throws<AudioFormatException>(() => AudioClipLoader.Load(bytes, name));
@@ -65,18 +68,23 @@ public class AudioClipLoaderTests
     public void Compressed_formats_go_to_the_registered_decoder_and_its_failures_are_reported()
     {
         var ogg = "OggS\0\u0002rest-of-page"u8.ToArray();
-        AudioDecoders.Register(new FakeDecoder(AudioType.OGGVORBIS, _ => new DecodedAudio([0.1f, 0.2f, 0.3f], 1, 8000)));
-        var clip = AudioClipLoader.Load(ogg, "voice.ogg");
-        Assert.Equal(("voice", 3, 8000), (clip.name, clip.samples, clip.frequency));
+        var real = AudioDecoders.Find(AudioType.OGGVORBIS)!;
+        try
+        {
+            AudioDecoders.Register(new FakeDecoder(AudioType.OGGVORBIS, _ => new DecodedAudio([0.1f, 0.2f, 0.3f], 1, 8000)));
+            var clip = AudioClipLoader.Load(ogg, "voice.ogg");
+            Assert.Equal(("voice", 3, 8000), (clip.name, clip.samples, clip.frequency));
 
-        AudioDecoders.Register(new FakeDecoder(AudioType.OGGVORBIS, _ => throw new InvalidDataException("bad page")));
-        var e = Assert.Throws<AudioFormatException>(() => AudioClipLoader.Load(ogg, AudioType.OGGVORBIS, "voice"));
-        Assert.Equal("voice: Ogg Vorbis data cannot be decoded: bad page", e.Message);
-        Assert.IsType<InvalidDataException>(e.InnerException);
+            AudioDecoders.Register(new FakeDecoder(AudioType.OGGVORBIS, _ => throw new InvalidDataException("bad page")));
+            var e = Assert.Throws<AudioFormatException>(() => AudioClipLoader.Load(ogg, AudioType.OGGVORBIS, "voice"));
+            Assert.Equal("voice: Ogg Vorbis data cannot be decoded: bad page", e.Message);
+            Assert.IsType<InvalidDataException>(e.InnerException);
 
-        AudioDecoders.Register(new FakeDecoder(AudioType.OGGVORBIS, _ => new DecodedAudio([], 1, 8000)));
-        e = Assert.Throws<AudioFormatException>(() => AudioClipLoader.Load(ogg, "voice.ogg"));
-        Assert.StartsWith("voice.ogg: Ogg Vorbis data holds no sound", e.Message);
+            AudioDecoders.Register(new FakeDecoder(AudioType.OGGVORBIS, _ => new DecodedAudio([], 1, 8000)));
+            e = Assert.Throws<AudioFormatException>(() => AudioClipLoader.Load(ogg, "voice.ogg"));
+            Assert.StartsWith("voice.ogg: Ogg Vorbis data holds no sound", e.Message);
+        }
+        finally { AudioDecoders.Register(real); }
     }
 
     private sealed class FakeDecoder(AudioType type, Func<byte[], DecodedAudio> decode) : IAudioDecoder
@@ -84,4 +92,10 @@ public class AudioClipLoaderTests
         public AudioType Type => type;
         public DecodedAudio Decode(byte[] bytes) => decode(bytes);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AudioDecoderRegistry
+{
+    public const string Name = "audio decoder registry";
 }

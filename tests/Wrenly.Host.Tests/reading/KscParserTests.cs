@@ -1,3 +1,4 @@
+using CsCheck;
 using Wrenly.Host.Reading;
 
 namespace Wrenly.Host.Tests.Reading;
@@ -171,5 +172,47 @@ public class KscParserTests
         Assert.Empty(empty.fragments);
         Assert.Equal(Enumerable.Range(1, 7), paragraphs.SelectMany(x => x.sentences).Select(s => s.id));
         Assert.Equal(7, Chain(p.Head).Count());
+    }
+}
+
+/// <summary>The hand-written entry matcher agrees with the regular expression on every line, and on its parts.</summary>
+public class EntryMatcherTests
+{
+    private static readonly System.Text.RegularExpressions.Regex Pattern =
+        new(@"^karaoke.add\((\d+), (\d+), '(.*)', '(.*)'\);$", System.Text.RegularExpressions.RegexOptions.ECMAScript);
+
+    private static readonly string[] Tokens =
+        ["karaoke.add(", "karaoke add(", "karaokeXadd(", "karaoke.ad(", "12", "0", "٣", ", ", ",", "'", "', '", "[a ]", "');", ";", ")", " ", "x", "''", "\u00e9"];
+
+    private static readonly Gen<string> Lines = Gen.OneOf(
+        Gen.Int[0, Tokens.Length - 1].Array[0, 12].Select(ix => string.Concat(ix.Select((int i) => Tokens[i]))),
+        Gen.Int[0, Tokens.Length - 1].Array[0, 8].Select(ix => "karaoke.add(1, 2, '" + string.Concat(ix.Select((int i) => Tokens[i])) + "');"));
+
+    [Fact]
+    public void Matcher_and_pattern_agree_on_random_lines()
+    {
+        Lines.Sample(line =>
+        {
+            var m = Pattern.Match(line);
+            var ok = KscParser.MatchEntry(line, out var start, out var text, out var durations);
+            if (ok != m.Success) return false;
+            if (!ok) return true;
+            string Of(KscParser.Part p) => line.Substring(p.Start, p.Length);
+            return Of(start) == m.Groups[1].Value && Of(text) == m.Groups[3].Value && Of(durations) == m.Groups[4].Value;
+        }, iter: 20000);
+    }
+
+    [Theory]
+    [InlineData("karaoke.add(1, 2, 'a', 'b', 'c');", true, "a', 'b", "c")]
+    [InlineData("karaoke.add(1, 2, '', '');", true, "", "")]
+    [InlineData("karaoke-add(1, 2, 'a', '1');", true, "a", "1")]
+    [InlineData("karaoke.add(1, 2, 'a', '1')", false, "", "")]
+    [InlineData("karaoke.add(1, 2, 'a','1');", false, "", "")]
+    [InlineData("karaoke.add(٣, 2, 'a', '1');", false, "", "")]
+    public void Lines_at_the_edges_of_the_pattern(string line, bool entry, string text, string durations)
+    {
+        Assert.Equal(entry, KscParser.IsEntry(line));
+        Assert.Equal(entry, KscParser.MatchEntry(line, out _, out var t, out var d));
+        if (entry) Assert.Equal((text, durations), (line.Substring(t.Start, t.Length), line.Substring(d.Start, d.Length)));
     }
 }
