@@ -69,10 +69,10 @@ public class CardsAndBookTests
         // The mouse wheel moves one card per step, both ways.
         demo.Pointer.MoveTo(middle).Scroll(new Vector2(0, -1)).Idle();
         demo.World.RunFrames(60);
-        Assert.StartsWith("登录 Log in", demo.Text(Cards + "Caption"));
+        Assert.StartsWith(titles[2], demo.Text(Cards + "Caption"));
         demo.Pointer.Scroll(new Vector2(0, 1)).Idle();
         demo.World.RunFrames(60);
-        Assert.Equal("我的记录 My records  ·  2 / 16", demo.Text(Cards + "Caption"));
+        Assert.Equal(Caption(1), demo.Text(Cards + "Caption"));
         Assert.Equal(middle.X, CentreOf(demo, Cards + "Carousel/Cards/Item_1").X, 0.5);
 
         // A tap on a card at the side brings it to the middle without opening it; the arrow moves one on.
@@ -142,13 +142,15 @@ public class CardsAndBookTests
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
         demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityCards");
         demo.RunUntil(() => demo.Find(Cards + "Carousel/Cards") is { transform.childCount: 9 }, "the lesson cards");
-        for (var i = 0; i < 6; i++)
+        var titles = CardTitles(demo);
+        var lesson3 = titles.Length + 2;
+        for (var i = 0; i < lesson3; i++)
         {
             demo.Click(Cards + "Next");
             demo.World.RunFrames(30);
         }
-        Assert.Equal("第 3 课 Lesson 3  ·  7 / 16", demo.Text(Cards + "Caption"));
-        demo.Click(Cards + "Carousel/Cards/Item_6");
+        Assert.Equal($"第 3 课 Lesson 3  ·  {lesson3 + 1} / {titles.Length + Lessons}", demo.Text(Cards + "Caption"));
+        demo.Click(Cards + $"Carousel/Cards/Item_{lesson3}");
         demo.RunUntil(() => demo.Find(Book + "Dots") is { transform.childCount: 12 } && Dots(demo)[2], "the book at its third page");
         demo.World.RunFrames(90);
         Assert.Equal(Only(2, 12), Dots(demo));
