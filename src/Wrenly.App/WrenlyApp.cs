@@ -134,7 +134,7 @@ public sealed class WrenlyApp : IDisposable
         {
             if (World.Clock is ManualClock manual) manual.Advance(manual.FrameStep);
             World.Tick();
-            frames++;
+            if (frames++ == 0) LogFirstFrame();
             if (_window is null && World.Clock is RealClock)
             {
                 // Headless on the real clock: keep the target frame rate instead of spinning (the window paces itself).
@@ -150,6 +150,14 @@ public sealed class WrenlyApp : IDisposable
             Log.Info("screenshot written to {0}", shot);
         }
         return 0;
+    }
+
+    // The start-time measurement (scripts/start-time) reads this line; the process start includes a restart for
+    // the LuaJIT preload when there was one.
+    private static void LogFirstFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info("first frame drawn, {0} ms after the process started", (int)since.TotalMilliseconds);
     }
 
     private static void RegisterLoaders()
