@@ -34,8 +34,10 @@ public sealed class WrenlyApp : IDisposable
         RegisterLoaders();
 
         var font = SystemFonts.FindCjk(settings.Font);
-        if (font is not null) Wrenly.Engine.UI.Text.DefaultFont = FontMetrics.Load(font);
-        else Log.Warning("no Chinese font found: install fonts-wqy-microhei or fonts-noto-cjk, or set WRENLY_FONT; text uses a plain fallback");
+        // The font's tables are read while the window opens (about 30 ms of the start each); nothing else uses
+        // the metrics before the window is up.
+        var metrics = font is null ? null : Task.Run(() => FontMetrics.Load(font));
+        if (font is null) Log.Warning("no Chinese font found: install fonts-wqy-microhei or fonts-noto-cjk, or set WRENLY_FONT; text uses a plain fallback");
 
         // A headless run of a fixed number of frames is deterministic: 1/60 s of game time per frame.
         IClock clock = settings.Headless && settings.Frames is not null ? new ManualClock { FrameStep = 1.0 / 60.0 } : new RealClock();
@@ -44,6 +46,7 @@ public sealed class WrenlyApp : IDisposable
             _window = new RaylibBackend { DefaultFont = font };
             _window.Open("Wrenly", settings.Width, settings.Height);
         }
+        if (metrics is not null) Wrenly.Engine.UI.Text.DefaultFont = metrics.GetAwaiter().GetResult();
         World = new World(clock, _window);
         World.Screen.SetSize(settings.Width, settings.Height);
         World.Screen.targetFrameRate = 60;
@@ -130,10 +133,13 @@ public sealed class WrenlyApp : IDisposable
     {
         var frames = 0;
         var next = World.Clock.Now;
+        var times = new StartFrames();
         while (!World.QuitRequested && (_settings.Frames is not { } max || frames < max))
         {
             if (World.Clock is ManualClock manual) manual.Advance(manual.FrameStep);
+            times.Begin();
             World.Tick();
+            times.End();
             if (frames++ == 0) LogFirstFrame();
             if (_window is null && World.Clock is RealClock)
             {
@@ -144,6 +150,7 @@ public sealed class WrenlyApp : IDisposable
                 else next = World.Clock.Now;
             }
         }
+        times.Report(frames);
         if (_settings.Screenshot is { } shot)
         {
             _window!.SaveScreenshot(shot);
