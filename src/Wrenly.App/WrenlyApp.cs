@@ -46,8 +46,10 @@ public sealed class WrenlyApp : IDisposable
             RegisterLoaders();
 
             var font = SystemFonts.FindCjk(settings.Font);
-            if (font is not null) Wrenly.Engine.UI.Text.DefaultFont = FontMetrics.Load(font);
-            else Log.Warning("no Chinese font found: install fonts-wqy-microhei or fonts-noto-cjk, or set WRENLY_FONT; text uses a plain fallback");
+            // The font's tables are read while the window opens (about 30 ms of the start each); nothing else uses
+            // the metrics before the window is up.
+            var metrics = font is null ? null : Task.Run(() => FontMetrics.Load(font));
+            if (font is null) Log.Warning("no Chinese font found: install fonts-wqy-microhei or fonts-noto-cjk, or set WRENLY_FONT; text uses a plain fallback");
 
             // A headless run of a fixed number of frames is deterministic: 1/60 s of game time per frame. So is a
             // window run that ends in a screenshot, which then shows what frame N shows whatever the display's speed.
@@ -58,6 +60,7 @@ public sealed class WrenlyApp : IDisposable
                 _window = new RaylibBackend { DefaultFont = font };
                 _window.Open("Wrenly", settings.Width, settings.Height);
             }
+            if (metrics is not null) Wrenly.Engine.UI.Text.DefaultFont = metrics.GetAwaiter().GetResult();
             World = new World(clock, _window);
             World.Screen.SetSize(settings.Width, settings.Height);
             World.Screen.targetFrameRate = 60;
@@ -214,7 +217,8 @@ public sealed class WrenlyApp : IDisposable
                 manual.Advance(manual.FrameStep);
             }
             World.Tick();
-            frames++;
+            times.End();
+            if (frames++ == 0) LogFirstFrame();
             if (_window is null && World.Clock is RealClock)
             {
                 // Headless on the real clock: keep the target frame rate instead of spinning (the window paces itself).
@@ -224,6 +228,7 @@ public sealed class WrenlyApp : IDisposable
                 else next = World.Clock.Now;
             }
         }
+        times.Report(frames);
         if (_settings.Screenshot is { } shot)
         {
             _window!.SaveScreenshot(shot);
@@ -231,6 +236,14 @@ public sealed class WrenlyApp : IDisposable
         }
         // the scripts failed to start: the window said so, and the exit code says so too
         return GameManager.StartFailure is null ? 0 : ExitScriptsFailed;
+    }
+
+    // The start-time measurement (scripts/start-time) reads this line; the process start includes a restart for
+    // the LuaJIT preload when there was one.
+    private static void LogFirstFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info("first frame drawn, {0} ms after the process started", (int)since.TotalMilliseconds);
     }
 
     private static void RegisterLoaders()

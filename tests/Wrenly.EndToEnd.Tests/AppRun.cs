@@ -19,9 +19,15 @@ internal static class AppRun
     public static string AppDir => Packed.Value;
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "wrenly.dll");
 
-    public static (int Code, string Output) Run(TimeSpan limit, params string[] args)
+    public static (int Code, string Output) Run(TimeSpan limit, params string[] args) => RunWith(new Dictionary<string, string?>(), limit, args);
+
+    /// <summary>As <see cref="Run"/>, with environment variables set (a null value removes the variable).</summary>
+    public static (int Code, string Output) RunWith(IReadOnlyDictionary<string, string?> env, TimeSpan limit, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (key, value) in env)
+            if (value is null) psi.Environment.Remove(key);
+            else psi.Environment[key] = value;
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -26,6 +26,26 @@ public class CommandLineTests
         Assert.Contains("Game.OnInit", second);
     }
 
+    // Without the preload the app restarts itself once with it; with it, it goes straight on. Either way LuaJIT
+    // sits where about 1 GB is free for its machine code, and the start and frame lines are in the log.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("libluajit-5.1.so.2")]
+    public void Every_start_has_LuaJIT_preloaded_with_room_for_machine_code(string? preload)
+    {
+        using var data = new TempDir();
+        var (code, output) = AppRun.RunWith(new Dictionary<string, string?> { ["LD_PRELOAD"] = preload },
+            Limit, "--headless", "--frames", "700", "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates");
+        Assert.True(code == 0, output);
+        var log = File.ReadAllText(Path.Combine(data.Path, "wrenly.log"));
+        var on = System.Text.RegularExpressions.Regex.Match(log, @"LuaJIT compiler on, (\d+) MB free near it");
+        Assert.True(on.Success, log);
+        Assert.InRange(int.Parse(on.Groups[1].Value), 512, 2048);
+        Assert.DoesNotContain("its compiler is off", log);
+        Assert.Matches(@"first frame drawn, \d+ ms after the process started", log);
+        Assert.Matches(@"700 frames; steady frame [\d.]+ ms .* longest of frames 1-299: frame \d+, [\d.]+ ms = [\d.]+x steady; garbage collections", log);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "many" }, "--frames wants a whole number")]
     [InlineData(new[] { "--bogus" }, "unknown option --bogus")]

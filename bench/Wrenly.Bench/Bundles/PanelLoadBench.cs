@@ -10,7 +10,10 @@ using Wrenly.Host.Utilities;
 
 namespace Wrenly.Bench.Bundles;
 
-/// <summary>CreatePanel of a 200-widget panel from its bundle: bundle read, template decode, build, view added.</summary>
+/// <summary>
+/// CreatePanel of a 200-widget panel from its bundle: bundle read, template decode, build, view added; against
+/// reading the same bundle file and parsing its template's JSON (System.Text.Json), the floor under the load.
+/// </summary>
 [SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, warmupCount: 3, iterationCount: 30, invocationCount: 1)]
 public class PanelLoadBench
 {
@@ -72,6 +75,14 @@ public class PanelLoadBench
     }
 
     private Transform? _made;
+
+    [Benchmark(Baseline = true, Description = "read the bundle file and parse the template JSON")]
+    public int ReadAndParse()
+    {
+        var (zip, index) = BundleArchive.Open(File.ReadAllBytes(Util.DataPath + "big.abpak"));
+        using (zip)
+            return JsonNode.Parse(BundleArchive.ReadEntry(zip, index.Single().Entry))!["children"]!.AsArray().Count;
+    }
 
     [Benchmark]
     public int CreatePanelWith200Widgets()

@@ -26,6 +26,7 @@ public sealed class CheckRunner : Behaviour
 /// The resource update's check of a 2,000-line manifest whose files are all present (1 KiB each), on a world
 /// with the real update scene under a canvas receiving every progress message: the whole check, frame by frame.
 /// The longest frame is printed at the end; the check yields after every tenth line so that it stays short.
+/// The reference is the least the check must do: a loop over the same lines that hashes each file with MD5.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class ManifestCheckBenchmarks
@@ -78,6 +79,21 @@ public class ManifestCheckBenchmarks
         AppFacade.Reset();
         Directory.Delete(_root, recursive: true);
         Log.Enabled = true;
+    }
+
+    [Benchmark(Baseline = true, Description = "MD5 of every listed file in a plain loop")]
+    public int HashEveryFile()
+    {
+        int same = 0;
+        foreach (var line in _manifest)
+        {
+            var bar = line.IndexOf('|');
+            if (bar < 0) continue;
+            var hash = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(_root + line[..bar])));
+            if (hash == line[(bar + 1)..]) same++;
+        }
+        if (same != Lines) throw new InvalidOperationException("every file matches its line");
+        return same;
     }
 
     [Benchmark]

@@ -10,7 +10,8 @@ namespace Wrenly.Bench.FileCache;
 
 /// <summary>
 /// Serving a file that is already cached: the LoadBinFile routine from the call to its callback (cache look-up,
-/// a "file://" read on the thread pool, publication on the main thread, one frame at least), on an empty world.
+/// a "file://" read on the thread pool, publication on the main thread, one frame at least), on an empty world,
+/// against File.ReadAllBytes of the same file on the calling thread.
 /// </summary>
 [MemoryDiagnoser]
 public class CachedFileBenchmarks
@@ -47,6 +48,9 @@ public class CachedFileBenchmarks
         Log.Enabled = true;
         Directory.Delete(_root, recursive: true);
     }
+
+    [Benchmark(Baseline = true)]
+    public int ReadAllBytes() => File.ReadAllBytes(_cache.getCacheFilePathFromUrl(Url)).Length;
 
     [Benchmark]
     public int LoadCachedBinFile()

@@ -64,7 +64,7 @@ internal sealed unsafe class DirectRaylib : IDisposable
         Rectangle? clip = null;
         foreach (var d in _items)
         {
-            if (!Equals(d.Clip, clip))
+            if (!SameClip(d.Clip, clip))
             {
                 if (clip is not null) RL.EndScissorMode();
                 clip = d.Clip;
@@ -76,6 +76,10 @@ internal sealed unsafe class DirectRaylib : IDisposable
         if (clip is not null) RL.EndScissorMode();
         RL.EndDrawing();
     }
+
+    // without boxing: Rectangle has no IEquatable, and Equals through object would allocate per item
+    private static bool SameClip(Rectangle? a, Rectangle? b) =>
+        a is { } x ? b is { } y && x.X == y.X && x.Y == y.Y && x.Width == y.Width && x.Height == y.Height : b is null;
 
     public void Dispose()
     {

@@ -8,6 +8,7 @@ namespace Wrenly.Bench.LuaPeers;
 /// function is a plain lua_CFunction reading and pushing numbers itself.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(WithoutLuaJitPreload))]
 public class KeraLuaPeerBenchmarks
 {
     private static KeraLua.Lua _lua = null!;

@@ -6,6 +6,7 @@ namespace Wrenly.Bench.LuaPeers;
 
 /// <summary>MoonSharp 2.0.0 (a Lua interpreter written in C#) on the same script.</summary>
 [MemoryDiagnoser]
+[Config(typeof(WithoutLuaJitPreload))]
 public class MoonSharpLuaPeerBenchmarks
 {
     private Script _script = null!;

@@ -5,6 +5,7 @@ namespace Wrenly.Bench.LuaPeers;
 
 /// <summary>NLua 1.6.0 (Lua 5.4 through KeraLua) on the same script; BenchMath comes in through import_type.</summary>
 [MemoryDiagnoser]
+[Config(typeof(WithoutLuaJitPreload))]
 public class NLuaPeerBenchmarks
 {
     private NLua.Lua _lua = null!;

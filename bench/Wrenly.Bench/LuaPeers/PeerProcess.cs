@@ -1,4 +1,17 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+
 namespace Wrenly.Bench.LuaPeers;
+
+/// <summary>
+/// The benchmark host preloads libluajit for every process it starts (see Program.cs); the Lua 5.4 and MoonSharp
+/// peers run without it, whatever job the command line asks for.
+/// </summary>
+public sealed class WithoutLuaJitPreload : ManualConfig
+{
+    public WithoutLuaJitPreload() =>
+        AddJob(Job.Default.WithEnvironmentVariable(Wrenly.Lua.Native.LuaJitPreload.PreloadVariable, "").AsMutator());
+}
 
 /// <summary>
 /// What every library's benchmark runs, and the guard that keeps the libraries in separate processes. Our

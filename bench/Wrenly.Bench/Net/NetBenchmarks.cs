@@ -81,17 +81,39 @@ public class NetFramingBenchmarks
     }
 }
 
-/// <summary>Packing outgoing frames.</summary>
+/// <summary>Packing outgoing frames, against copying the body into a new array of the frame's size.</summary>
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class NetPackBenchmarks
 {
     private readonly MsgQueue _queue = new("bench", (_, _) => { });
     private readonly byte[] _small = new byte[24];
     private readonly byte[] _large = new byte[1024];
+    private int _smallFrame, _largeFrame;
 
-    [Benchmark(Description = "packMsg, 24-byte body")]
+    [GlobalSetup]
+    public void Setup()
+    {
+        _smallFrame = _queue.packMsg(5060, 1, _small).Length;
+        _largeFrame = _queue.packMsg(5060, 1, _large).Length;
+    }
+
+    private static byte[] CopyInto(byte[] body, int frameSize)
+    {
+        var frame = new byte[frameSize];
+        body.CopyTo(frame, 0);
+        return frame;
+    }
+
+    [Benchmark(Baseline = true, Description = "copy of a 24-byte body into a frame-sized array"), BenchmarkCategory("small")]
+    public byte[] CopySmall() => CopyInto(_small, _smallFrame);
+
+    [Benchmark(Description = "packMsg, 24-byte body"), BenchmarkCategory("small")]
     public byte[] PackSmall() => _queue.packMsg(5060, 1, _small);
 
-    [Benchmark(Description = "packMsg, 1 KiB body")]
+    [Benchmark(Baseline = true, Description = "copy of a 1 KiB body into a frame-sized array"), BenchmarkCategory("large")]
+    public byte[] CopyLarge() => CopyInto(_large, _largeFrame);
+
+    [Benchmark(Description = "packMsg, 1 KiB body"), BenchmarkCategory("large")]
     public byte[] PackLarge() => _queue.packMsg(5060, 1, _large);
 }
 
