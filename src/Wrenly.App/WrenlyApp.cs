@@ -202,6 +202,7 @@ public sealed class WrenlyApp : IDisposable
         var frames = 0;
         var next = World.Clock.Now;
         var messagesSent = _settings.NativeMessages.Count == 0;
+        var times = new StartFrames();
         while (!World.QuitRequested && (_settings.Frames is not { } max || frames < max))
         {
             if (!messagesSent && GameManager.initialize)
@@ -216,6 +217,7 @@ public sealed class WrenlyApp : IDisposable
                 WebRequests.For(World).WhenLocalReadsEnded().Wait(TimeSpan.FromSeconds(10));
                 manual.Advance(manual.FrameStep);
             }
+            times.Begin();
             World.Tick();
             times.End();
             if (frames++ == 0) LogFirstFrame();
