@@ -28,6 +28,22 @@ internal static partial class PocketSphinx
     [LibraryImport(Base)] public static partial IntPtr cmd_ln_parse_r(IntPtr inout, IntPtr defn, int argc, IntPtr[] argv, int strict);
     [LibraryImport(Base)] public static partial int cmd_ln_free_r(IntPtr cmdln);
     [LibraryImport(Base)] public static partial void ckd_free(IntPtr ptr);
+    [LibraryImport(Base)] public static partial IntPtr err_set_logfp(IntPtr stream);
+
+    /// <summary>
+    /// The library keeps its log stream and parts of its set-up in globals: every decoder is made, used and freed
+    /// under this one lock, and the log is switched off once instead of per decoder.
+    /// </summary>
+    public static readonly object Gate = new();
+
+    private static bool _quiet;
+
+    public static void Quiet()
+    {
+        if (_quiet) return;
+        err_set_logfp(IntPtr.Zero);
+        _quiet = true;
+    }
     [LibraryImport(Ps)] public static partial IntPtr ps_init(IntPtr config);
     [LibraryImport(Ps)] public static partial int ps_free(IntPtr ps);
     [LibraryImport(Ps, StringMarshalling = StringMarshalling.Utf8)] public static partial int ps_set_jsgf_string(IntPtr ps, string name, string jsgf);

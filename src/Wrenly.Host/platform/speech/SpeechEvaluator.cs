@@ -59,7 +59,7 @@ public sealed class SpeechEvaluator : IDisposable
 
     private Decoder? _words;
     private Decoder? _phones;
-    private readonly object _gate = new();
+    private readonly object _gate = PocketSphinx.Gate;
 
     /// <summary>One PocketSphinx decoder and its configuration.</summary>
     private sealed class Decoder : IDisposable
@@ -70,7 +70,8 @@ public sealed class SpeechEvaluator : IDisposable
         public Decoder(params string[] extra)
         {
             string[] args = ["wrenly", "-hmm", PocketSphinx.AcousticModel, "-dict", PocketSphinx.Dictionary,
-                "-samprate", SampleRate.ToString(), "-cmn", "current", "-logfn", "/dev/null", .. extra];
+                "-samprate", SampleRate.ToString(), "-cmn", "current", .. extra];
+            PocketSphinx.Quiet();
             var argv = args.Select(Marshal.StringToCoTaskMemUTF8).ToArray();
             try { _config = PocketSphinx.cmd_ln_parse_r(IntPtr.Zero, PocketSphinx.ps_args(), argv.Length, argv, 1); }
             finally { foreach (var p in argv) Marshal.FreeCoTaskMem(p); }
@@ -96,12 +97,15 @@ public sealed class SpeechEvaluator : IDisposable
     {
         if (!PocketSphinx.Installed)
             throw new SpeechError(SpeechError.NoEngine, "语音评测没有安装 Speech scoring is not installed (pocketsphinx, pocketsphinx-en-us).");
-        _words = new Decoder();
-        try { _phones = new Decoder("-allphone", PocketSphinx.PhoneModel, "-allphone_ci", "yes"); }
-        catch
+        lock (_gate)
         {
-            _words.Dispose();
-            throw;
+            _words = new Decoder();
+            try { _phones = new Decoder("-allphone", PocketSphinx.PhoneModel, "-allphone_ci", "yes"); }
+            catch
+            {
+                _words.Dispose();
+                throw;
+            }
         }
     }
 
