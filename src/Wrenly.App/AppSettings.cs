@@ -63,6 +63,8 @@ public sealed class AppSettings
     /// <summary>Whether lines of standard input are taken as native messages while the app runs.</summary>
     [JsonIgnore] public bool NativeStdin { get; set; }
     [JsonIgnore] public bool ShowHelp { get; private set; }
+    /// <summary>Keys of the settings file that name no setting (a typing slip, or a setting of another version).</summary>
+    [JsonIgnore] public List<string> UnknownKeys { get; } = [];
 
     public static string DefaultDataDir()
     {
@@ -221,8 +223,17 @@ public sealed class AppSettings
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path),
+            var text = File.ReadAllText(path);
+            var read = JsonSerializer.Deserialize<AppSettings>(text,
                 new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (read is null) return null;
+            var known = typeof(AppSettings).GetProperties()
+                .Where(p => p.SetMethod is { IsPublic: true } && !Attribute.IsDefined(p, typeof(JsonIgnoreAttribute)))
+                .Select(p => p.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                read.UnknownKeys.AddRange(doc.RootElement.EnumerateObject().Select(e => e.Name).Where(n => !known.Contains(n)));
+            return read;
         }
         catch (JsonException e)
         {

@@ -44,6 +44,8 @@ public sealed class WrenlyApp : IDisposable
             _logFile = new LogFileSink(Path.Combine(settings.DataDir, LogFileName));
             Log.AddSink(_logFile);
             RegisterLoaders();
+            foreach (var key in settings.UnknownKeys)
+                Log.Warning("{0}: \"{1}\" is not a setting and is ignored (see the README's Configuration)", AppSettings.FileName, key);
 
             var font = SystemFonts.FindCjk(settings.Font);
             // The font's tables are read while the window opens (about 30 ms of the start each); nothing else uses
@@ -60,7 +62,12 @@ public sealed class WrenlyApp : IDisposable
                 _window = new RaylibBackend { DefaultFont = font };
                 _window.Open("Wrenly", settings.Width, settings.Height);
             }
-            if (metrics is not null) Wrenly.Engine.UI.Text.DefaultFont = metrics.GetAwaiter().GetResult();
+            if (metrics is not null)
+            {
+                var (used, usedSource) = ChineseOrFallback(metrics.GetAwaiter().GetResult(), font!);
+                Wrenly.Engine.UI.Text.DefaultFont = used;
+                if (_window is not null) _window.DefaultFont = usedSource;
+            }
             World = new World(clock, _window);
             World.Screen.SetSize(settings.Width, settings.Height);
             World.Screen.targetFrameRate = 60;
@@ -90,6 +97,23 @@ public sealed class WrenlyApp : IDisposable
             _lock.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The app's texts are Chinese and English: a chosen font without Chinese glyphs is replaced by the system's
+    /// Chinese font, with a warning, rather than showing empty boxes to a child.
+    /// </summary>
+    private static (FontMetrics, FontSource) ChineseOrFallback(FontMetrics chosen, FontSource source)
+    {
+        if (chosen.HasGlyph('中') && chosen.HasGlyph('文')) return (chosen, source);
+        var fallback = SystemFonts.FindCjk(null, null, SystemFonts.CjkCandidates, out _);
+        if (fallback is null || fallback == source)
+        {
+            Log.Warning("the font {0} has no Chinese glyphs and no Chinese font is installed (fonts-wqy-microhei): Chinese text shows as boxes", source);
+            return (chosen, source);
+        }
+        Log.Warning("the font {0} has no Chinese glyphs; using {1} instead", source, fallback);
+        return (FontMetrics.Load(fallback), fallback);
     }
 
     /// <summary>Lines of standard input become native messages, as the phone's native layer would send them.</summary>

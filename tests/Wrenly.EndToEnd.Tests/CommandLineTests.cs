@@ -92,4 +92,18 @@ public class CommandLineTests
         Assert.All(order, i => Assert.True(i >= 0, log));
         Assert.Equal(order.Order(), order);
     }
+
+    [Fact]
+    public void Unknown_settings_are_named_and_a_font_without_Chinese_is_replaced()
+    {
+        using var data = new TempDir();
+        const string latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        File.WriteAllText(Path.Combine(data.Path, Wrenly.App.AppSettings.FileName), $$"""{"font": "{{latin}}", "colour": "blue", "updates": false}""");
+        var (code, output) = AppRun.Run(Limit, "--headless", "--frames", "5", "--app-dir", AppRun.AppDir, "--data-dir", data.Path);
+        Assert.True(code == 0, output);
+        var log = File.ReadAllText(Path.Combine(data.Path, "wrenly.log"));
+        Assert.Contains("wrenly.json: \"colour\" is not a setting and is ignored", log);
+        Assert.DoesNotContain("\"updates\" is not a setting", log);
+        Assert.Contains($"the font {latin}:0 has no Chinese glyphs; using ", log);
+    }
 }
