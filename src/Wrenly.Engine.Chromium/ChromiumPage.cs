@@ -41,6 +41,7 @@ public sealed class ChromiumPage : IWebPage
         await page.ExposeFunctionAsync<string, bool>(PageScript.Binding, p.OnPost).ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(PageScript.For(scheme)).ConfigureAwait(false);
         await page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 }).ConfigureAwait(false);
+        if (!WebViewSettings.AllowJavaScript) await page.SetJavaScriptEnabledAsync(false).ConfigureAwait(false);
         page.Load += (_, _) => p.PageFinished?.Invoke(page.Url);
         page.Response += (_, e) =>
         {
@@ -110,9 +111,15 @@ public sealed class ChromiumPage : IWebPage
         return result.TryGetProperty("value", out var v) ? v.GetRawText() : null;
     }
 
-    public Task<string> GetUserAgentAsync() => _page.Browser.GetUserAgentAsync();
+    private string? _userAgent;
 
-    public Task SetUserAgentAsync(string userAgent) => _page.SetUserAgentAsync(userAgent);
+    public async Task<string> GetUserAgentAsync() => _userAgent ?? await _page.Browser.GetUserAgentAsync().ConfigureAwait(false);
+
+    public async Task SetUserAgentAsync(string userAgent)
+    {
+        await _page.SetUserAgentAsync(userAgent).ConfigureAwait(false);
+        _userAgent = userAgent;
+    }
 
     public async Task SetViewportAsync(int width, int height)
     {

@@ -79,9 +79,9 @@ public sealed class ChromiumPages : IWebPageProvider
         var args = new List<string>
         {
             "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
-            "--disable-component-update", "--disable-sync", "--autoplay-policy=no-user-gesture-required",
-            "--hide-scrollbars",
+            "--disable-component-update", "--disable-sync", "--hide-scrollbars",
         };
+        if (WebViewSettings.AllowAutoPlay) args.Add("--autoplay-policy=no-user-gesture-required");
         if (Environment.UserName == "root" || geteuid() == 0) args.AddRange(["--no-sandbox", "--test-type"]);
         args.AddRange(_options.ExtraArgs);
         var browser = await Puppeteer.LaunchAsync(new LaunchOptions

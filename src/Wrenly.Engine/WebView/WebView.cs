@@ -86,14 +86,24 @@ public class WebView : RawImage, IPointerDownHandler, IPointerUpHandler, IDragHa
         Enqueue(p => p.LoadUrlAsync(Url));
     }
 
-    /// <summary>Runs <paramref name="script"/> in the page; <paramref name="done"/> gets the JSON result (null for undefined or a failure) on the main thread.</summary>
-    public void EvaluateJavaScript(string script, Action<string?>? done = null) =>
+    /// <summary>Runs <paramref name="script"/> in the page; <paramref name="done"/> gets code "0" and the JSON result, or a failure, on the main thread.</summary>
+    public void EvaluateJavaScript(string script, Action<WebViewResult>? done = null) =>
         Enqueue(async p =>
         {
-            string? result = null;
-            try { result = await p.EvaluateAsync(script).ConfigureAwait(false); }
-            catch (Exception e) when (e is not OutOfMemoryException) { Log.Warning("web view script failed: {0}", e.Message); }
+            WebViewResult result;
+            try { result = new WebViewResult("0", await p.EvaluateAsync(script).ConfigureAwait(false) ?? ""); }
+            catch (Exception e) when (e is not OutOfMemoryException) { result = new WebViewResult("-1", e.Message); }
             if (done is not null) _mainThread.Enqueue(() => done(result));
+        });
+
+    /// <summary>Changes the page's user agent from the one it has; <paramref name="done"/> gets the new one on the main thread.</summary>
+    public void ChangeUserAgent(Func<string, string> change, Action<string>? done = null) =>
+        Enqueue(async p =>
+        {
+            var ua = change(await p.GetUserAgentAsync().ConfigureAwait(false));
+            await p.SetUserAgentAsync(ua).ConfigureAwait(false);
+            _userAgent = ua;
+            if (done is not null) _mainThread.Enqueue(() => done(ua));
         });
 
     public void SetUserAgent(string userAgent)
@@ -126,6 +136,11 @@ public class WebView : RawImage, IPointerDownHandler, IPointerUpHandler, IDragHa
     }
 
     public float Zoom => _zoom;
+
+    /// <summary>Whether the page may be zoomed by the user (ctrl + wheel); the page's own scale stays as set.</summary>
+    public bool ZoomEnabled { get; private set; }
+
+    public void SetZoomEnabled(bool on) => ZoomEnabled = on;
 
     public void Show(bool fade = false, WebViewEdge edge = WebViewEdge.None, float duration = 0.4f, Action? finished = null) =>
         StartTransition(true, fade, edge, duration, finished);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wrenly.Engine.Chromium;
 using Wrenly.Engine.Core;
+using Wrenly.Engine.Input;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.WebView;
@@ -39,7 +40,40 @@ public sealed class ChromiumFixture : IDisposable
     }
 }
 
-/// <summary>A headless world on a manual clock with an overlay canvas of 1280x720 and one web view on it.</summary>
+/// <summary>Runs a world's frames while a browser (another process) catches up.</summary>
+public static class Frames
+{
+    /// <summary>Runs frames until <paramref name="done"/> holds, giving up after 20 s.</summary>
+    public static void Until(World world, Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the page did not get there: " + what);
+            world.Tick();
+            if (!done()) Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Waits until the browser has done all that <paramref name="view"/> asked, then runs a frame for its events.</summary>
+    public static void Settle(World world, WebView view)
+    {
+        Until(world, () => view.Idle.IsCompleted, "the browser finished its work");
+        world.Tick();
+    }
+
+    /// <summary>A script's JSON result, or null when it failed.</summary>
+    public static string? Eval(World world, WebView view, string script)
+    {
+        string? result = null;
+        var got = false;
+        view.EvaluateJavaScript(script, r => { result = r.ok ? r.data : null; got = true; });
+        Until(world, () => got, script);
+        return result;
+    }
+}
+
+/// <summary>A headless world on a manual clock with a 1280x720 overlay canvas, a scripted pointer and one web view.</summary>
 public sealed class WebRig : IDisposable
 {
     private readonly IWebPageProvider? _old = WebPages.Provider;
@@ -49,11 +83,11 @@ public sealed class WebRig : IDisposable
         WebPages.Provider = chromium.Pages;
         Clock = new ManualClock { FrameStep = 1.0 / 60 };
         World = new World(Clock);
-        var canvasGo = World.CreateObject("Canvas", ui: true);
-        canvasGo.AddComponent<Canvas>();
-        var rt = (RectTransform)canvasGo.transform;
-        rt.sizeDelta = new Vector2(1280, 720);
-        var go = World.CreateObject("WebView", canvasGo.transform, ui: true);
+        World.Screen.SetSize(1280, 720);
+        Pointer = new ScriptedPointer();
+        World.InputSource = new Keyboard(Pointer, this);
+        var canvas = World.CreateObject("Canvas", ui: true).AddComponent<Canvas>();
+        var go = World.CreateObject("WebView", canvas.transform, ui: true);
         View = go.AddComponent<WebView>();
         View.Frame = new Rect(0, 0, width, height);
     }
@@ -61,40 +95,32 @@ public sealed class WebRig : IDisposable
     public ManualClock Clock { get; }
     public World World { get; }
     public WebView View { get; }
+    public ScriptedPointer Pointer { get; }
+    /// <summary>Typed into the window on the next frame.</summary>
+    public string Typing { get; set; } = "";
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; the browser is another process, so this waits for it (up to 20 s).</summary>
-    public void Until(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the page did not get there: " + what);
-            World.Tick();
-            if (!done()) Thread.Sleep(2);
-        }
-    }
+    /// <summary>The window point (y up) where the page point (x, y) (y down) is drawn.</summary>
+    public Vector2 ScreenOf(float x, float y) => new(View.Frame.x + x * View.Frame.width / Math.Max(1, View.Frame.width), 720 - (View.Frame.y + y));
 
-    /// <summary>Waits until the browser has done everything asked so far, then runs a frame to hand over its events.</summary>
-    public void Settle()
-    {
-        Until(() => View.Idle.IsCompleted, "the browser finished its work");
-        World.Tick();
-    }
-
-    /// <summary>The result of a script, as JSON text.</summary>
-    public string? Eval(string script)
-    {
-        string? result = null;
-        var got = false;
-        View.EvaluateJavaScript(script, r => { result = r; got = true; });
-        Until(() => got, script);
-        return result;
-    }
+    public void Until(Func<bool> done, string what) => Frames.Until(World, done, what);
+    public void Settle() => Frames.Settle(World, View);
+    public string? Eval(string script) => Frames.Eval(World, View, script);
 
     public void Dispose()
     {
         World.Dispose();
         WebPages.Provider = _old;
+    }
+
+    private sealed class Keyboard(ScriptedPointer pointer, WebRig rig) : Wrenly.Engine.Input.IInputSource
+    {
+        public void Poll(Wrenly.Engine.Input.InputState input, Screen screen)
+        {
+            pointer.Poll(input, screen);
+            if (rig.Typing.Length == 0) return;
+            input.AddText(rig.Typing);
+            rig.Typing = "";
+        }
     }
 }
 
