@@ -132,3 +132,12 @@ public sealed class ChromiumFactAttribute : FactAttribute
         if (Wrenly.Engine.Chromium.ChromiumPages.FindChromium() is null) Skip = ChromiumFixture.NoBrowser;
     }
 }
+
+/// <summary>A table of cases that needs a real Chromium; skipped, saying why, on a machine without one.</summary>
+public sealed class ChromiumTheoryAttribute : TheoryAttribute
+{
+    public ChromiumTheoryAttribute()
+    {
+        if (Wrenly.Engine.Chromium.ChromiumPages.FindChromium() is null) Skip = ChromiumFixture.NoBrowser;
+    }
+}
