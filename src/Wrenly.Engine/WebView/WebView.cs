@@ -61,6 +61,8 @@ public class WebView : RawImage, IPointerDownHandler, IPointerUpHandler, IDragHa
         }
     }
 
+    public void SetFrame(float x, float y, float width, float height) => Frame = new Rect(x, y, width, height);
+
     public void SetTopSpace(int top) => Frame = new Rect(_frame.x, top, _frame.width, _frame.height);
 
     private int PageWidth => Math.Max(1, (int)MathF.Round(_frame.width));
