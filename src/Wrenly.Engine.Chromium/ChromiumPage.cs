@@ -101,6 +101,9 @@ public sealed class ChromiumPage : IWebPage
         }
     }
 
+    // Results are read by the host, never put into a page: the text is kept as it is, without \u escapes.
+    private static readonly JsonSerializerOptions PlainJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public async Task<string?> EvaluateAsync(string script)
     {
         var r = await _cdp.SendAsync("Runtime.evaluate", new { expression = script, returnByValue = true, awaitPromise = true }).ConfigureAwait(false);
@@ -108,7 +111,7 @@ public sealed class ChromiumPage : IWebPage
         if (el.TryGetProperty("exceptionDetails", out var ex))
             throw new EvaluationFailedException(ex.TryGetProperty("exception", out var x) && x.TryGetProperty("description", out var d) ? d.GetString() ?? "script error" : "script error");
         var result = el.GetProperty("result");
-        return result.TryGetProperty("value", out var v) ? v.GetRawText() : null;
+        return result.TryGetProperty("value", out var v) ? JsonSerializer.Serialize(v, PlainJson) : null;
     }
 
     private string? _userAgent;

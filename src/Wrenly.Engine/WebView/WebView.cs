@@ -152,7 +152,10 @@ public class WebView : RawImage, IPointerDownHandler, IPointerUpHandler, IDragHa
 
     private void StartTransition(bool show, bool fade, WebViewEdge edge, float duration, Action? done)
     {
-        if (show) { _shown = true; Closed = false; }
+        // Shown tells where the view is going: a hiding view takes no more input while it fades.
+        _shown = show;
+        if (show) Closed = false;
+        raycastTarget = show;
         _transition = (show, fade, edge, Math.Max(0f, duration), 0f, done);
         StepTransition(0f);
     }
@@ -168,8 +171,6 @@ public class WebView : RawImage, IPointerDownHandler, IPointerUpHandler, IDragHa
         ApplyFrame();
         if (k < 1f) return;
         _transition = null;
-        if (!t.Show) _shown = false;
-        raycastTarget = _shown;
         ApplyFrame();
         t.Done?.Invoke();
     }
