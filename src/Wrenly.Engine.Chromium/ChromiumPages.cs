@@ -15,6 +15,8 @@ public sealed record ChromiumOptions
     /// <summary>The scheme of the pages' message URLs.</summary>
     public string Scheme { get; init; } = "wrenly";
     public IReadOnlyList<string> ExtraArgs { get; init; } = [];
+    /// <summary>The process whose end also ends the browser; null = this one.</summary>
+    public int? OwnerProcessId { get; init; }
 }
 
 /// <summary>
@@ -117,7 +119,7 @@ public sealed class ChromiumPages : IWebPageProvider
         var path = Path.Combine(_dir!, "chromium-watchdog");
         File.WriteAllText(path, $$"""
             #!/bin/sh
-            app={{Environment.ProcessId}}
+            app={{_options.OwnerProcessId ?? Environment.ProcessId}}
             setsid '{{exe.Replace("'", "'\\''")}}' "$@" &
             child=$!
             echo $child > '{{PidFile}}'
@@ -154,6 +156,9 @@ public sealed class ChromiumPages : IWebPageProvider
         }
         finally { _gate.Release(); }
     }
+
+    /// <summary>Whether any process of the browser's group is left.</summary>
+    public bool BrowserGroupAlive => BrowserProcessId > 0 && kill(-BrowserProcessId, 0) == 0;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
