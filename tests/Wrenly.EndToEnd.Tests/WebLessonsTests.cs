@@ -68,7 +68,7 @@ public class WebLessonsTests
         Tap(demo, "#record");
         demo.RunUntil(() => Eval(demo, "recording") == "true", "the page recording");
         // What the speech engine sends a page once it has scored the take.
-        NativeMessages.Post("TestH5", "OnXSReturn", "91|apple:91|");
+        NativeMessages.Post("TestH5", "OnXSReturn", "91|apple|apple|apple:91");
         demo.RunUntil(() => Eval(demo, "document.getElementById('stars').textContent") == "\"★★★\"", "three stars on the page");
         Assert.Contains("91", Eval(demo, "document.getElementById('message').textContent"));
         demo.Click(Panel + "Back");

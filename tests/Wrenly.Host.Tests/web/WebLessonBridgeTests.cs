@@ -29,10 +29,11 @@ internal sealed class WebLessonHost : IDisposable
 {
     private readonly IWebPageProvider? _old = WebPages.Provider;
 
-    public WebLessonHost(ChromiumFixture chromium, Rect frame)
+    /// <summary>With a <paramref name="microphone"/>, the desktop's own native layer and speech engine hear it.</summary>
+    public WebLessonHost(ChromiumFixture chromium, Rect frame, Func<Wrenly.Host.Platform.Speech.ISpeechCapture?>? microphone = null)
     {
         WebPages.Provider = chromium.Pages;
-        Native = new NativeHost(Scripts, _ => Layer);
+        Native = microphone is null ? new NativeHost(Scripts, _ => Layer) : new NativeHost(Scripts, microphone: microphone);
         var world = Native.World;
         var canvas = world.Find("Canvas")!;
         var panel = world.CreateObject("WebPanel", canvas.transform, ui: true);
@@ -75,7 +76,7 @@ internal sealed class WebLessonHost : IDisposable
 }
 
 [Collection("facade")]
-public class WebLessonBridgeTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixture>
+public class WebLessonBridgeTests(ChromiumFixture chromium, SpokenWords speech) : IClassFixture<ChromiumFixture>, IClassFixture<SpokenWords>
 {
     private const string Lesson = """
         <!doctype html><html><body>
@@ -166,6 +167,38 @@ public class WebLessonBridgeTests(ChromiumFixture chromium) : IClassFixture<Chro
             Assert.Contains(host.Logs.Entries, e => e.Message.StartsWith("日志 0 "));
         }
         Assert.Equal("false", host.Eval("ran"));
+    }
+
+    [ChromiumFact]
+    public void The_listen_and_say_lesson_records_a_child_saying_the_word_and_shows_the_speech_engines_score()
+    {
+        var clip = Wrenly.Engine.Audio.AudioClipLoader.LoadFile(speech.Say("apple"));
+        var take = new Take(clip.SampleData.ToArray(), clip.channels, clip.frequency);
+        using var host = new WebLessonHost(chromium, new Rect(0, 110, 1280, 610), () => take);
+        var root = typeof(WebLessonBridgeTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!;
+        host.Bridge.LoadUrl(new Uri(Path.Combine(root, "content", "Web", "repeat.html")).AbsoluteUri);
+        host.Settle();
+        Assert.Equal("\"apple\"", host.Eval("document.getElementById('word').textContent"));
+
+        host.Eval("document.getElementById('record').click()");
+        host.Until(() => take.Starts == 1, "the recording to start");
+        host.Eval("document.getElementById('record').click()");
+        try { host.Until(() => host.Eval("document.getElementById('stars').textContent") != "\"\"", "the score on the page"); }
+        catch (TimeoutException) { Assert.Fail(string.Join("\n", host.Logs.Entries.Select(e => e.Message).TakeLast(30))); }
+        var score = int.Parse(host.Eval("document.getElementById('stars').dataset.score")!.Trim('"'));
+        Assert.InRange(score, 60, 100);
+        Assert.Contains(score + " points", host.Eval("document.getElementById('message').textContent"));
+        Assert.Contains(host.Logs.Entries, e => e.Message == "type:word content:apple");
+    }
+
+    /// <summary>A microphone that hears a prepared take.</summary>
+    private sealed class Take(float[] samples, int channels, int rate) : Wrenly.Host.Platform.Speech.ISpeechCapture
+    {
+        public bool Available => true;
+        public int Starts { get; private set; }
+        public void Start() => Starts++;
+        public (float[] Samples, int Channels, int Rate) Stop() => (samples, channels, rate);
     }
 
     [Fact]
