@@ -73,5 +73,12 @@ public class WebLessonsTests
         Assert.Contains("91", Eval(demo, "document.getElementById('message').textContent"));
         demo.Click(Panel + "Back");
         Assert.True(demo.Shown(Panel + "Lessons"));
+
+        // The clip plays by itself; its end reaches the screen as "videoFinish".
+        var bridge = demo.Find("UIWebViewPanel")!.GetComponent<WebViewBridge>()!;
+        Assert.False(bridge.GetVideoFinished());
+        Open(demo, 3, "video.html");
+        demo.RunUntil(() => bridge.GetVideoFinished(), "the end of the clip");
+        Assert.Contains("All done", Eval(demo, "document.getElementById('message').textContent"));
     }
 }

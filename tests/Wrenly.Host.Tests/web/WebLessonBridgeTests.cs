@@ -115,6 +115,14 @@ public class WebLessonBridgeTests(ChromiumFixture chromium, SpokenWords speech) 
         Assert.Contains(host.Logs.Entries, e => e.Message == "web back btn clicked: wrenly://pageBack");
         Assert.False(host.View.Closed);
         Assert.True(host.View.Shown);
+
+        // A page that cannot be read is reported; one that loads says so.
+        var missing = new Uri(Path.Combine(chromium.Dir, "missing.html")).AbsoluteUri;
+        host.Bridge.LoadUrl(missing);
+        host.Settle();
+        host.Until(() => host.Logs.Entries.Any(e => e.Message.StartsWith("OnPageErrorReceived = ")), "the page error");
+        Assert.Contains(host.Logs.Entries, e => e.Message == "OnPageErrorReceived = -1 net::ERR_FILE_NOT_FOUND " + missing);
+        Assert.Contains(host.Logs.Entries, e => e.Message == "OnPageFinished");
     }
 
     [ChromiumFact]
