@@ -316,7 +316,16 @@ public class WebView : RawImage, IPointerDownHandler, IPointerUpHandler, IDragHa
     public void OnInitializePotentialDrag(PointerEventData e) => e.useDragThreshold = false;
     public void OnDrag(PointerEventData e) => Pointer(WebPointerKind.Move, e);
     // The window's wheel counts lines up; pages count pixels down.
-    public void OnScroll(PointerEventData e) => Pointer(WebPointerKind.Wheel, e, -e.scrollDelta.X * 40f, -e.scrollDelta.Y * 40f);
+    public void OnScroll(PointerEventData e)
+    {
+        var input = gameObject.World.Input;
+        if (ZoomEnabled && (input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl)))
+        {
+            SetZoom(Math.Clamp(_zoom * (e.scrollDelta.Y > 0 ? 1.25f : 0.8f), 1f, 4f));
+            return;
+        }
+        Pointer(WebPointerKind.Wheel, e, -e.scrollDelta.X * 40f, -e.scrollDelta.Y * 40f);
+    }
 
     protected internal override void OnDestroy()
     {

@@ -43,7 +43,9 @@ public sealed class TestH5 : NativeReceiver
     public void InitXS()
     {
         jo = NativeLayer.Current?.CurrentActivity();
-        if (jo is DesktopActivity desktop) desktop.Speech.ResultTextReceivers.Add(gameObject.name);
+        if (jo is not DesktopActivity desktop) return;
+        var receivers = desktop.Speech.ResultTextReceivers;
+        lock (receivers) receivers.Add(gameObject.name);
     }
 
     private static string Shortest(float v) => v.ToString(CultureInfo.InvariantCulture);
@@ -94,6 +96,8 @@ public sealed class TestH5 : NativeReceiver
     protected override void OnDestroy()
     {
         if (webView is not null) webView.OnMessageReceived -= OnMessageReceived;
-        if (jo is DesktopActivity desktop) desktop.Speech.ResultTextReceivers.Remove(gameObject.name);
+        if (jo is not DesktopActivity desktop) return;
+        var receivers = desktop.Speech.ResultTextReceivers;
+        lock (receivers) receivers.Remove(gameObject.name);
     }
 }

@@ -89,6 +89,17 @@ public class WebViewTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixt
         rig.Pointer.Key(KeyCode.Backspace, true).Key(KeyCode.Backspace, false);
         rig.Until(() => rig.Pointer.Pending == 0 && rig.View.Idle.IsCompleted, "the keys");
         Assert.Equal("\"cat\"", rig.Eval("document.getElementById('field').value"));
+
+        // The wheel scrolls the page; with zooming allowed, control and the wheel zoom it instead.
+        rig.Eval("document.body.style.height = '2000px'");
+        rig.Pointer.MoveTo(rig.ScreenOf(300, 300)).Scroll(new System.Numerics.Vector2(0, -3)).Idle();
+        rig.Until(() => rig.Pointer.Pending == 0 && rig.View.Idle.IsCompleted, "the wheel");
+        rig.Until(() => rig.Eval("scrollY") == "120", "the page scrolled by three lines");
+        rig.View.SetZoomEnabled(true);
+        rig.Pointer.Key(KeyCode.LeftControl, true).Scroll(new System.Numerics.Vector2(0, 1)).Key(KeyCode.LeftControl, false).Idle();
+        rig.Until(() => rig.Pointer.Pending == 0 && rig.View.Idle.IsCompleted, "the zoom");
+        Assert.Equal(1.25f, rig.View.Zoom);
+        rig.Until(() => rig.Eval("visualViewport.scale") == "1.25", "the page zoomed");
     }
 
     [ChromiumFact]
