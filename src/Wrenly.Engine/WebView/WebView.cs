@@ -155,6 +155,7 @@ public class WebView : RawImage, IPointerDownHandler, IPointerUpHandler, IDragHa
         // Shown tells where the view is going: a hiding view takes no more input while it fades.
         _shown = show;
         if (show) Closed = false;
+        else _focused = false;
         raycastTarget = show;
         _transition = (show, fade, edge, Math.Max(0f, duration), 0f, done);
         StepTransition(0f);
