@@ -109,16 +109,15 @@ public sealed class SessionTests : IDisposable
         Eventually.True(() => _server.Actions.Count == 1, "the first request");
         for (int i = 0; i < 5; i++) _d.Step(0.016);
         Assert.Single(_server.Actions);
-        _server.ReleaseHeld();
-        _d.StepUntil(() => _actions.Count == 1, "the first reply");
+        // The server counts a request before it holds its reply, so releasing goes on until the reply is out.
+        _d.StepUntil(() => { _server.ReleaseHeld(); return _actions.Count == 1; }, "the first reply");
         Assert.Single(_server.Actions);
         Assert.Equal(2, _c.UnsentCount);
         _d.Step(0.016);
         Assert.Equal((ActID)5090, _c.CurWaitingTypeId);
         Assert.Equal(1, _c.UnsentCount);
         Eventually.True(() => _server.Actions.Count == 2, "the second request");
-        _server.ReleaseHeld();
-        _d.StepUntil(() => _actions.Count == 2, "the second reply");
+        _d.StepUntil(() => { _server.ReleaseHeld(); return _actions.Count == 2; }, "the second reply");
         Assert.Equal([5060u, 5090u], _actions.Select(a => a.type));
     }
 
