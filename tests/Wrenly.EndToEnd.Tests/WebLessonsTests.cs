@@ -40,10 +40,9 @@ public class WebLessonsTests
         Assert.StartsWith("file://", View(demo).Url);
     }
 
-    [Fact]
+    [ChromiumFact]
     public void A_child_finds_every_picture_and_the_quiz_goes_back_home_and_a_score_reaches_the_listen_and_say_page()
     {
-        if (ChromiumPages.FindChromium() is null) return; // nothing to show pages with on this machine
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
         demo.Click(Home);
@@ -80,5 +79,14 @@ public class WebLessonsTests
         Open(demo, 3, "video.html");
         demo.RunUntil(() => bridge.GetVideoFinished(), "the end of the clip");
         Assert.Contains("All done", Eval(demo, "document.getElementById('message').textContent"));
+    }
+}
+
+/// <summary>A test that needs a real Chromium; skipped, saying why, on a machine without one.</summary>
+public sealed class ChromiumFactAttribute : FactAttribute
+{
+    public ChromiumFactAttribute()
+    {
+        if (ChromiumPages.FindChromium() is null) Skip = "no Chromium is installed (Debian package chromium)";
     }
 }
