@@ -1,7 +1,7 @@
 namespace Wrenly.Engine.WebView;
 
-/// <summary>Kinds of pointer events a page takes.</summary>
-public enum WebPointerKind { Move, Down, Up, Wheel }
+/// <summary>Kinds of pointer events a page takes: Move drags with the button held, Hover moves without it.</summary>
+public enum WebPointerKind { Move, Down, Up, Wheel, Hover }
 
 /// <summary>
 /// One browser page behind a <see cref="WebView"/>. Calls may be made from any thread and complete on the

@@ -262,6 +262,20 @@ public class WebView : RawImage, IPointerDownHandler, IPointerUpHandler, IDragHa
         StepTransition(gameObject.World.Time.UnscaledDeltaTime);
         TakeFrame();
         if (_focused && _shown) ForwardKeys(gameObject.World.Input);
+        ForwardHover(gameObject.World.Input);
+    }
+
+    private Vector2? _lastHover;
+
+    // A mouse over the page without a button held moves the page's pointer too (hover looks, tooltips).
+    private void ForwardHover(InputState input)
+    {
+        if (!_shown || _page is null || !input.mousePresent || input.GetMouseButton(0)) return;
+        var at = input.mousePosition;
+        if (_lastHover == at || !RectTransformUtility.RectangleContainsScreenPoint(rectTransform, at)) return;
+        _lastHover = at;
+        var p = ToPage(at);
+        Enqueue(page => page.PointerAsync(WebPointerKind.Hover, p.X, p.Y, 0));
     }
 
     private void TakeFrame()

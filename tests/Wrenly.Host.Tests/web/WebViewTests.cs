@@ -53,7 +53,11 @@ public class WebViewTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixt
         <input id="field" style="position:absolute;left:330px;top:200px;width:280px;height:140px;font-size:40px">
         <script>
           window.hits = [];
-          for (const id of ['red', 'green', 'blue']) document.getElementById(id).addEventListener('click', () => hits.push(id));
+          window.over = [];
+          for (const id of ['red', 'green', 'blue']) {
+            document.getElementById(id).addEventListener('click', () => hits.push(id));
+            document.getElementById(id).addEventListener('mouseover', () => over.push(id));
+          }
           window.close = window.close; // the host's handler stays in place
         </script></body></html>
         """;
@@ -79,6 +83,11 @@ public class WebViewTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixt
         rig.Until(() => rig.Pointer.Pending == 0 && rig.View.Idle.IsCompleted, "the clicks");
         rig.Until(() => rig.Eval("hits.length") == "3", "three hits");
         Assert.Equal("[\"green\",\"blue\",\"red\"]", rig.Eval("hits"));
+
+        // The mouse moving over the page without a button reaches it too.
+        rig.Pointer.MoveTo(rig.ScreenOf(480, 100)).Idle();
+        rig.Until(() => rig.Pointer.Pending == 0 && rig.View.Idle.IsCompleted, "the move");
+        rig.Until(() => rig.Eval("over[over.length - 1]") == "\"green\"", "the hover over green");
 
         // A tap on the field focuses it; typed text and keys reach it.
         rig.Pointer.Click(rig.ScreenOf(450, 260));
