@@ -58,6 +58,8 @@ public sealed class AppSettings
     public bool IsWifi { get; set; } = true;
     /// <summary>The distribution channel the desktop native layer reports ("GetCurrChannel").</summary>
     public string Channel { get; set; } = "desktop";
+    /// <summary>The browser behind web views; empty = chromium found on PATH.</summary>
+    public string Chromium { get; set; } = "";
     /// <summary>Native messages (receiver, method, text) delivered once the scripts run, in order.</summary>
     [JsonIgnore] public List<(string Receiver, string Method, string Text)> NativeMessages { get; } = [];
     /// <summary>Whether lines of standard input are taken as native messages while the app runs.</summary>

@@ -1,3 +1,5 @@
+using Wrenly.Engine.Chromium;
+using Wrenly.Engine.WebView;
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
@@ -82,6 +84,12 @@ public sealed class WrenlyApp : IDisposable
                 Channel = settings.Channel,
                 SetClipboardText = _window is not null ? RaylibClipboard.SetClipboardText : null,
                 SpeechCapture = () => new Wrenly.Host.Platform.Speech.MicrophoneCapture(World),
+            });
+            // The browser starts with the first web page; its pictures are drawn inside our window in either mode.
+            WebPages.Provider = _webPages = new ChromiumPages(new ChromiumOptions
+            {
+                ExecutablePath = string.IsNullOrEmpty(settings.Chromium) ? null : settings.Chromium,
+                Headless = true,
             });
             if (settings.NativeStdin) StartNativeStdin();
         }
@@ -281,12 +289,16 @@ public sealed class WrenlyApp : IDisposable
         AssetDecoders.Register(AssetKind.Texture, static (bytes, file) => TextureLoader.Decode(bytes, Path.GetFileNameWithoutExtension(file)));
     }
 
+    private readonly ChromiumPages? _webPages;
+
     public void Dispose()
     {
         NativeMessages.Clear();
         if (NativeLayer.Current is DesktopNativeLayer layer && ReferenceEquals(layer.World, World)) NativeLayer.Current = null;
         SDKInterface.Reset();
         World.Dispose();
+        if (ReferenceEquals(WebPages.Provider, _webPages)) WebPages.Provider = null;
+        _webPages?.Dispose();
         AppFacade.Reset();
         _window?.Dispose();
         Log.RemoveSink(_logFile);

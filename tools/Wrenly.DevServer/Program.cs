@@ -13,6 +13,7 @@ var Usage = $"""
       --log-status CODE  answer log uploads with this HTTP status (e.g. 500)
       --log-stall        hold log uploads unanswered until POST /log/release
       --files DIR        serve DIR under /files/ (besides the generated samples)
+      --web DIR          serve the web lessons of DIR (content/Web) under /web/
       --help             this text
     {UpdateServices.Usage}
 
@@ -22,6 +23,7 @@ var Usage = $"""
 
 var port = 5080;
 string? filesDir = null;
+string? webDir = null;
 var log = new LogUploadService();
 var update = new UpdateServices();
 for (var i = 0; i < args.Length; i++)
@@ -47,6 +49,9 @@ for (var i = 0; i < args.Length; i++)
             case "--log-stall":
                 log.Stall = true;
                 break;
+            case "--web":
+                webDir = Path.GetFullPath(Value());
+                break;
             case "--files":
                 filesDir = Path.GetFullPath(Value());
                 break;
@@ -63,7 +68,9 @@ for (var i = 0; i < args.Length; i++)
 }
 
 var faults = new FaultSwitch();
-IDevService[] services = [log, new FileStoreService(filesDir, faults), new FormEchoService(faults)];
+IDevService[] services = webDir is null
+    ? [log, new FileStoreService(filesDir, faults), new FormEchoService(faults)]
+    : [log, new FileStoreService(filesDir, faults), new FormEchoService(faults), new Wrenly.DevServer.Web.WebLessonsService(webDir)];
 DevServerHost server;
 try
 {

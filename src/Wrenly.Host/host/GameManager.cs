@@ -83,6 +83,7 @@ public sealed partial class GameManager : Manager
     private void Init()
     {
         StartFailure = null;
+        Wrenly.Engine.WebView.WebViewSettings.AllowMediaAndScripts();
         ConfigureWebView?.Invoke();
         DontDestroyOnLoad(gameObject);
         SDKCallback.InitCallback();

@@ -33,6 +33,7 @@ public static class LuaExposure
             typeof(Bridges.HitAudio), typeof(Bridges.AndroidPermissionsManager), typeof(Bridges.AndroidPermissionCallback),
             typeof(Reading.KSCReader), typeof(Reading.ReadMode),
             typeof(Voice.MicroPhoneManager), typeof(Voice.Waveform), typeof(Voice.CountdownRing));
+        lua.RegisterTypes(null, typeof(Bridges.WebViewBridge), typeof(Voice.TestH5), typeof(Wrenly.Engine.WebView.WebView), typeof(Wrenly.Engine.WebView.WebViewEdge), typeof(Wrenly.Engine.WebView.WebViewMessage));
         UtilExposure.Register(lua);
 
         // Engine classes the scripts use directly.

@@ -70,7 +70,7 @@ public class SpeechEvaluatorTests(SpokenWords speech) : IClassFixture<SpokenWord
         var longer = speech.Evaluator.Evaluate(samples, "the cat is on the big red mat", isWord: false);
         Assert.True(longer.Score < whole.Score, longer.ToJson());
         Assert.Equal("sentence", longer.Type);
-        Assert.StartsWith(longer.Score + "|the:", longer.ToBarText());
+        Assert.StartsWith(longer.Score + "|the cat is on the big red mat|" + longer.Heard + "|the:", longer.ToBarText());
     }
 
     [Theory]

@@ -42,7 +42,7 @@ public sealed class DesktopSpeechEngine : IDisposable
         _capture = capture;
     }
 
-    /// <summary>Objects that take the "|" result text (a web page's relay, for instance).</summary>
+    /// <summary>Objects that take the "|" result text (a web page's relay, for instance); lock it to change it.</summary>
     public HashSet<string> ResultTextReceivers { get; } = [];
 
     /// <summary>The scoring of the last take, while it runs off the main thread.</summary>
@@ -118,7 +118,9 @@ public sealed class DesktopSpeechEngine : IDisposable
                 SpeechResult result;
                 lock (_gate) result = (_evaluator ??= new SpeechEvaluator()).Evaluate(pcm, content, type == "word");
                 NativeMessages.Post(SDKCallback.ObjectName, "OnRecordResult", result.ToJson());
-                foreach (var r in ResultTextReceivers) NativeMessages.Post(r, "OnXSReturn", result.ToBarText());
+                string[] receivers;
+                lock (ResultTextReceivers) receivers = [.. ResultTextReceivers];
+                foreach (var r in receivers) NativeMessages.Post(r, "OnXSReturn", result.ToBarText());
             }
             catch (SpeechError e) { Fail(e); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

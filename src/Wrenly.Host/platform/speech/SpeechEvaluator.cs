@@ -21,8 +21,14 @@ public sealed record SpeechResult(
 {
     public string ToJson() => JsonSerializer.Serialize(this);
 
-    /// <summary>The "|" form: overall score, then word:score pairs.</summary>
-    public string ToBarText() => string.Join('|', new[] { Score.ToString() }.Concat(Words.Select(w => $"{w.Word}:{w.Score}")));
+    /// <summary>
+    /// The "|" form for pages: overall score, the expected text, the words heard, then word:score pairs. Pages are
+    /// handed the first three fields, so a single word's take still reaches them whole.
+    /// </summary>
+    public string ToBarText() =>
+        string.Join('|', new[] { Score.ToString(), Field(Content), Field(Heard) }.Concat(Words.Select(w => $"{Field(w.Word)}:{w.Score}")));
+
+    private static string Field(string s) => s.Replace('|', ' ');
 }
 
 /// <summary>Why an evaluation has no score; the message is for a child and a parent.</summary>
