@@ -68,6 +68,8 @@ public sealed class World : IDisposable
     public UIRenderer UIRenderer { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
+    /// <summary>Enabled animators, advanced after Update and the routines.</summary>
+    internal List<Animation.Animator> Animators { get; } = [];
     internal LayoutScheduler Layout { get; }
 
     /// <summary>The draw list submitted by the last frame (empty before the first).</summary>
@@ -86,7 +88,7 @@ public sealed class World : IDisposable
     /// One frame, always in this order:
     /// 1. time (the clock is read once), 2. input and UI pointer events, 3. fixed steps (0.02 s of game time each,
     /// Start first for new behaviours), 4. Start of new behaviours, then Update, 5. finished web requests are
-    /// published, then routines waiting for a frame, seconds, a condition, a request or another routine, 6. LateUpdate (the entry component's late phase runs
+    /// published, then routines waiting for a frame, seconds, a condition, a request or another routine, then animators, 6. LateUpdate (the entry component's late phase runs
     /// last through its execution order), 7. audio clocks, 8. layout and render submission, 9. end-of-frame
     /// routines, 10. deferred destroys.
     /// </summary>
@@ -111,6 +113,8 @@ public sealed class World : IDisposable
         Web.WebRequests.Pump(this);
         Routines.ResumeAfterUpdate();
 
+        RunAnimators();
+
         Lifecycle.RunLateUpdate();
 
         Audio.Advance(Time.UnscaledDeltaTime);
@@ -131,6 +135,16 @@ public sealed class World : IDisposable
         {
             if (Clock is ManualClock m) m.Advance(m.FrameStep);
             Tick();
+        }
+    }
+
+    private void RunAnimators()
+    {
+        // Index loop: an animation event may enable or disable animators.
+        for (var i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (a.isActiveAndEnabled) a.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
         }
     }
 
