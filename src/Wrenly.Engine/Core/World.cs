@@ -70,6 +70,8 @@ public sealed class World : IDisposable
     internal RoutineScheduler Routines { get; }
     /// <summary>Enabled animators, advanced after Update and the routines.</summary>
     internal List<Animation.Animator> Animators { get; } = [];
+    /// <summary>Enabled particle systems, advanced just before the frame is drawn.</summary>
+    internal List<Particles.ParticleSystem> Particles { get; } = [];
     internal LayoutScheduler Layout { get; }
 
     /// <summary>The draw list submitted by the last frame (empty before the first).</summary>
@@ -89,7 +91,7 @@ public sealed class World : IDisposable
     /// 1. time (the clock is read once), 2. input and UI pointer events, 3. fixed steps (0.02 s of game time each,
     /// Start first for new behaviours), 4. Start of new behaviours, then Update, 5. finished web requests are
     /// published, then routines waiting for a frame, seconds, a condition, a request or another routine, then animators, 6. LateUpdate (the entry component's late phase runs
-    /// last through its execution order), 7. audio clocks, 8. layout and render submission, 9. end-of-frame
+    /// last through its execution order), 7. audio clocks, then particles, 8. layout and render submission, 9. end-of-frame
     /// routines, 10. deferred destroys.
     /// </summary>
     public void Tick()
@@ -118,6 +120,8 @@ public sealed class World : IDisposable
         Lifecycle.RunLateUpdate();
 
         Audio.Advance(Time.UnscaledDeltaTime);
+
+        for (var i = 0; i < Particles.Count; i++) Particles[i].Simulate(Time.DeltaTime);
 
         Layout.Rebuild();
         var frame = UIRenderer.Build();

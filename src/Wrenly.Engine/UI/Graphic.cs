@@ -154,6 +154,11 @@ public abstract class Graphic : Behaviour
         if (_verticesDirty)
         {
             _verticesDirty = false;
+            if (PopulateMeshDirect(_mesh))
+            {
+                _fringe.Clear();
+                return _mesh;
+            }
             var vh = _sharedHelper ??= new VertexHelper();
             vh.Clear();
             OnPopulateMesh(vh);
@@ -164,6 +169,12 @@ public abstract class Graphic : Behaviour
         }
         return _mesh;
     }
+
+    /// <summary>
+    /// Graphics whose thousands of quads change every frame (particles) write their mesh themselves instead of
+    /// going through a vertex helper; true when they did. Triangles must then be counter-clockwise already.
+    /// </summary>
+    protected virtual bool PopulateMeshDirect(Mesh mesh) => false;
 
     /// <summary>
     /// Soft edges drawn after the mesh: thin quads along slanted outlines that fade from the outline's colour to
