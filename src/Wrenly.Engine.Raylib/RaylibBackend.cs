@@ -109,6 +109,9 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
             Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
         }
 
+        input.windowMinimized = Raylib_cs.Raylib.IsWindowMinimized();
+        input.windowFocused = Raylib_cs.Raylib.IsWindowFocused();
+
         var m = Raylib_cs.Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, h - m.Y));
         input.SetButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
