@@ -78,7 +78,8 @@ internal sealed class ClipBindings
             case "localScale" or "scale" when axis >= 0:
                 return Vec3(() => t.localScale, v => t.localScale = v, axis);
             case "localEulerAngles" or "rotation" when axis >= 0:
-                return Vec3(() => t.localEulerAngles, v => t.localEulerAngles = v, axis);
+                // Read back as -180…180, so that a cross-fade from -50° to 0° does not turn through 310°.
+                return Vec3(() => Wrap(t.localEulerAngles), v => t.localEulerAngles = v, axis);
             case "anchoredPosition" when axis is 0 or 1 && t is RectTransform rt:
                 return Vec2(() => rt.anchoredPosition, v => rt.anchoredPosition = v, axis);
             case "sizeDelta" when axis is 0 or 1 && t is RectTransform rs:
@@ -87,6 +88,14 @@ internal sealed class ClipBindings
                 return new FloatTarget(() => Channel(g.color, axis), v => g.color = WithChannel(g.color, axis, v), false);
         }
         return dot < 0 ? null : Member(go, head, property[(dot + 1)..]);
+    }
+
+    private static Vector3 Wrap(Vector3 e) => new(Wrap(e.X), Wrap(e.Y), Wrap(e.Z));
+
+    private static float Wrap(float degrees)
+    {
+        var d = degrees % 360f;
+        return d > 180f ? d - 360f : d <= -180f ? d + 360f : d;
     }
 
     private static int AxisOf(string s) => s switch
