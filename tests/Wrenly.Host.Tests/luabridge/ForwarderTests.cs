@@ -320,3 +320,40 @@ public class ForwarderTests
         Assert.True(dirty >= 3);
     }
 }
+
+[Collection("facade")]
+public class MotionFromLuaTests
+{
+    [Fact]
+    public void Scripts_build_particles_animators_and_forwarders_and_drive_them()
+    {
+        using var host = new AssetHost(lua: true);
+        host.Lua.DoString("""
+            got = {}
+            Home = {}
+            function Home.Pause() table.insert(got, 'pause') end
+            local go = GameObject('Stars')
+            go:EnsureRect()
+            local ps = go:AddComponent(ParticleSystem)
+            ps.playOnAwake = false
+            ps.rateOverTime = 0
+            ps.useAutoRandomSeed = false
+            ps:Emit(12)
+            stars = ps
+            local f = go:AddComponent(PhoneFocus)
+            f.module = 'Home'
+            f.modulePause = 'Pause'
+            local press = go:AddComponent(PInputPressToLua)
+            delta = press.deltaTime
+            local a = go:AddComponent(Animator)
+            a:SetInteger('x', 1)
+            animator = a
+            """);
+        host.World.RunFrames(1);
+        host.World.SetApplicationPause(true);
+        Assert.Equal(12.0, host.Lua.DoString("return stars.particleCount")[0]);
+        Assert.Equal("pause", host.Lua.DoString("return table.concat(got, ',')")[0]);
+        Assert.Equal(0.18, (double)host.Lua.DoString("return delta")[0]!, 5);
+        Assert.False((bool)host.Lua.DoString("return animator:HasParameter('x')")[0]!);
+    }
+}
