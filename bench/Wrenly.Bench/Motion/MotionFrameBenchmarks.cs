@@ -57,6 +57,8 @@ public class MotionFrameBenchmarks
     {
         var world = new World(clock, window);
         world.Screen.SetSize(Width, Height);
+        // Unpaced: the frame is measured, not the wait for the next one.
+        world.Screen.targetFrameRate = 0;
         var canvas = world.CreateObject("Canvas", null, ui: true).AddComponent<Canvas>();
         var star = Texture2D.Solid(EColor.white);
 

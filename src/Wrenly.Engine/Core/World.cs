@@ -107,6 +107,7 @@ public sealed class World : IDisposable
         Backend?.PollInput(Input, Screen);
         if (Backend is { CloseRequested: true }) QuitRequested = true;
         FollowWindowState();
+        Input.gyro.Update(Input, Screen, Time.UnscaledDeltaTime);
         Events.Process();
 
         RunFixedSteps();

@@ -39,6 +39,8 @@ public sealed class InputState
     public bool windowFocused { get; set; } = true;
     /// <summary>The window is minimised: the app counts as paused.</summary>
     public bool windowMinimized { get; set; }
+    /// <summary>The desktop's stand-in for a phone's gyroscope.</summary>
+    public Gyroscope gyro { get; } = new();
     public string inputString { get; private set; } = "";
 
     internal void BeginFrame()

@@ -40,6 +40,20 @@ public abstract class Graphic : Behaviour
 
     public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
+    /// <summary>The widgets' shared default: plain alpha blending.</summary>
+    public static Material defaultGraphicMaterial { get; } = new(Shader.Default) { name = Material.DefaultUIMaterialName };
+
+    private Material? _material;
+
+    /// <summary>How the graphic is drawn: its own material, or the shared default one.</summary>
+    public Material material
+    {
+        get => _material ?? defaultGraphicMaterial;
+        set => _material = value;
+    }
+
+    internal bool HasOwnMaterial => _material is not null;
+
     /// <summary>The texture the mesh is drawn with; plain white when the graphic has none.</summary>
     public virtual Texture2D mainTexture => Texture2D.White;
 

@@ -22,7 +22,9 @@ internal static class ForwarderHooks
                      typeof(PRotationByAxis), typeof(PShadow), typeof(PColorAnimation), typeof(PTextAnimation), typeof(PParticle),
                      typeof(PColiderToLua), typeof(Animator), typeof(AnimatorController), typeof(AnimationClip), typeof(AnimationEvent),
                      typeof(AnimatorStateInfo), typeof(ParticleSystem), typeof(ParticleSystemStopBehavior), typeof(BoxCollider2D),
-                     typeof(CircleCollider2D), typeof(Collider2D), typeof(Collision2D),
+                     typeof(CircleCollider2D), typeof(Collider2D), typeof(Collision2D), typeof(Wrenly.Engine.Rendering.Mesh),
+                     typeof(Wrenly.Engine.Rendering.MeshFilter), typeof(Wrenly.Engine.Rendering.MeshRenderer), typeof(Wrenly.Engine.Rendering.Material),
+                     typeof(Wrenly.Engine.Rendering.Shader), typeof(Wrenly.Engine.Core.PerlinNoise), typeof(Wrenly.Engine.Input.Gyroscope),
                  })
             LuaExposure.Extra.Add((t, null));
     }
