@@ -39,14 +39,14 @@ public class CardsAndBookTests
         demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityCards");
         demo.RunUntil(() => demo.Find(Cards + "Carousel/Cards") is { transform.childCount: 9 }, "the lesson cards");
         demo.World.RunFrames(3);
-        Assert.Equal("看图片 Pictures  ·  1 / 16", demo.Text(Cards + "Caption"));
+        Assert.Equal("读故事 Story time  ·  1 / 19", demo.Text(Cards + "Caption"));
         Assert.Equal(1f, FaceScale(demo, "Item_0"), 3);
         Assert.True(FaceScale(demo, "Item_1") < 0.8f, "the cards beside the middle one are smaller");
 
         // A swipe of a little more than one card glides the next card into the middle.
         var middle = CentreOf(demo, Cards + "Carousel");
         Drag(demo, middle, middle - new Vector2(420, 0));
-        Assert.Equal("我的记录 My records  ·  2 / 16", demo.Text(Cards + "Caption"));
+        Assert.Equal("看图片 Pictures  ·  2 / 19", demo.Text(Cards + "Caption"));
         Assert.Equal(1f, FaceScale(demo, "Item_1"), 2);
         Assert.Equal(middle.X, CentreOf(demo, Cards + "Carousel/Cards/Item_1").X, 0.5);
 
@@ -54,12 +54,18 @@ public class CardsAndBookTests
         demo.Click(Cards + "Carousel/Cards/Item_2");
         demo.World.RunFrames(60);
         Assert.True(demo.Shown("CardsPanel"));
-        Assert.StartsWith("登录 Log in", demo.Text(Cards + "Caption"));
+        Assert.StartsWith("说一说 Say it", demo.Text(Cards + "Caption"));
         demo.Click(Cards + "Next");
         demo.World.RunFrames(60);
-        Assert.Equal("图画书 Picture book  ·  4 / 16", demo.Text(Cards + "Caption"));
+        Assert.Equal("我的记录 My records  ·  4 / 19", demo.Text(Cards + "Caption"));
+        for (var i = 0; i < 3; i++)
+        {
+            demo.Click(Cards + "Next");
+            demo.World.RunFrames(60);
+        }
+        Assert.Equal("图画书 Picture book  ·  7 / 19", demo.Text(Cards + "Caption"));
 
-        demo.Click(Cards + "Carousel/Cards/Item_3");
+        demo.Click(Cards + "Carousel/Cards/Item_6");
         demo.RunUntil(() => demo.Find(Book + "Dots") is { transform.childCount: 12 }, "the picture book's pages");
         Assert.False(demo.Shown("CardsPanel"));
         Assert.Equal(Only(0, 12), Dots(demo));
@@ -91,8 +97,8 @@ public class CardsAndBookTests
         demo.World.RunFrames(60);
         demo.Click(Cards + "Next");
         demo.World.RunFrames(60);
-        Assert.Equal("第 2 课 Lesson 2  ·  6 / 16", demo.Text(Cards + "Caption"));
-        demo.Click(Cards + "Carousel/Cards/Item_5");
+        Assert.Equal("第 2 课 Lesson 2  ·  9 / 19", demo.Text(Cards + "Caption"));
+        demo.Click(Cards + "Carousel/Cards/Item_8");
         demo.RunUntil(() => demo.Shown("BookPanel"), "the book");
         demo.World.RunFrames(60);
         Assert.Equal(Only(1, 12), Dots(demo));

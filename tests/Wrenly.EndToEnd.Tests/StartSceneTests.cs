@@ -40,7 +40,7 @@ public class StartSceneTests
         var rows = Enumerable.Range(0, list.transform.childCount).Select(i => list.transform.GetChild(i).name).ToList();
         Assert.Equal(24, rows.Count(n => n.StartsWith("Lesson")));
         // The app's screens come first, each a row that opens its screen.
-        Assert.Equal("ActivityPictures", rows[0]);
+        Assert.Equal("ActivityCards", rows[0]);
         pointer.Click(CenterOf(world, home + "ScrollView/Viewport/Content/ActivityRecords")).Idle();
         world.RunFrames(10);
         Assert.True(world.Find("GameManager/UITree/Canvas/RecordsPanel") is { activeSelf: true }, "the Records row opens its screen");

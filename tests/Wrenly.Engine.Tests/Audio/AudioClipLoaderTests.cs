@@ -39,7 +39,7 @@ public class AudioClipLoaderTests
     [InlineData(new byte[0], "a.wav", "a.wav: no audio data (0 bytes)")]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6 }, "notes.txt", "notes.txt: unknown audio format (not WAV, MP3 or Ogg Vorbis)")]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6 }, "broken.wav", "broken.wav: WAV data cannot be decoded: not a WAV file")]
-    [InlineData(new byte[] { (byte)'I', (byte)'D', (byte)'3', 4, 0, 0, 0, 0 }, "song", "song: no decoder for MP3 is registered")]
+    [InlineData(new byte[] { (byte)'I', (byte)'D', (byte)'3', 4, 0, 0, 0, 0 }, "song", "song: MP3 data cannot be decoded")]
     public void Bad_or_unknown_data_fails_with_a_message_that_says_why(byte[] bytes, string name, string message)
     {
         var e = Assert.Throws<AudioFormatException>(() => AudioClipLoader.Load(bytes, name));
