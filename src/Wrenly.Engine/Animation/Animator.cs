@@ -304,6 +304,8 @@ public sealed class Animator : Behaviour
             var len = cur.Clip?.length ?? 0f;
             var n = len > 0 ? cur.Time / len : 1.0;
             if (n < t.exitTime - 1e-6) return false;
+            // Below one pass, a looping state may leave from that point to the end of every pass.
+            if (t.exitTime < 1 && cur.Clip is { isLooping: true } && n - Math.Floor(n) < t.exitTime - 1e-6) return false;
         }
         else if (t.conditions.Count == 0) return false;
         foreach (var c in t.conditions)

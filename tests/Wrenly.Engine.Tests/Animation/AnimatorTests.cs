@@ -118,4 +118,32 @@ public class AnimatorTests
         Assert.Same(a.runtimeAnimatorController, copy.runtimeAnimatorController);
         Assert.Equal(0.5f, copy.GetFloat("speed"));
     }
+
+    [Theory]
+    [InlineData(0.3, 0.6)]   // asked before the exit point: leaves there
+    [InlineData(0.7, 0.8)]   // asked after it, still in the pass: leaves on the next frame
+    [InlineData(1.1, 1.6)]   // asked early in the second pass: waits for its exit point
+    public void Below_one_pass_a_looping_state_leaves_from_its_exit_point_to_the_end_of_each_pass(double askAt, double leftAt)
+    {
+        var (world, _) = TestWorld.Create(0.1);
+        using var _w = world;
+        var c = new AnimatorController();
+        c.AddParameter("go", AnimatorControllerParameterType.Bool);
+        c.AddState("Loop", new AnimationClip { name = "loop", wrapMode = WrapMode.Loop, length = 1 });
+        c.AddState("Next");
+        var t = c.AddTransition("Loop", "Next");
+        t.hasExitTime = true;
+        t.exitTime = 0.6f;
+        t.conditions.Add(new AnimatorCondition { parameter = "go", mode = AnimatorConditionMode.If });
+        var a = new GameObject("x").AddComponent<Animator>();
+        a.runtimeAnimatorController = c;
+        var frames = 0;
+        for (; frames < 30 && a.GetCurrentAnimatorStateInfo(0).name != "Next"; frames++)
+        {
+            // The state starts on the first frame; it has played (frames × 0.1) s at the end of a frame.
+            if (Math.Abs(frames * 0.1 - askAt) < 1e-6) a.SetBool("go", true);
+            world.RunFrames(1);
+        }
+        Assert.Equal(leftAt, frames * 0.1, 6);
+    }
 }
