@@ -22,10 +22,11 @@ public sealed class UIRenderer(World world)
 
     internal List<Camera> Cameras { get; } = [];
 
-    /// <summary>Mesh renderers outside the canvases, drawn through the main camera before them.</summary>
+    /// <summary>Mesh renderers (and particle systems) outside the canvases, drawn through the main camera before them.</summary>
     internal List<MeshRenderer> SceneRenderers { get; } = [];
     internal bool SceneOrderDirty;
-    private readonly Dictionary<object, Mesh> _shimmers = new(ReferenceEqualityComparer.Instance);
+    // Held only while their renderer lives.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Mesh> _shimmers = [];
 
     private static readonly Comparison<MeshRenderer> ByRendererOrder = static (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.Seq.CompareTo(b.Seq);
@@ -98,7 +99,7 @@ public sealed class UIRenderer(World world)
 
     private void EmitScene()
     {
-        if (SceneRenderers.Count == 0 || MainCamera is not { } cam) return;
+        if ((SceneRenderers.Count == 0 && world.Particles.Count == 0) || MainCamera is not { } cam) return;
         if (SceneOrderDirty)
         {
             SceneRenderers.Sort(ByRendererOrder);
@@ -120,6 +121,22 @@ public sealed class UIRenderer(World world)
             };
             Add(cmd, m);
         }
+        // Particle systems outside the canvases fly in the scene, in world units.
+        foreach (var ps in world.Particles)
+        {
+            if (!ps.isActiveAndEnabled || ps.particleCount == 0 || ps.canvas is not null) continue;
+            var mesh = ps.GetMesh();
+            if (mesh.Indices.Count == 0) continue;
+            Add(new DrawCommand
+            {
+                Kind = DrawKind.Mesh,
+                World = ps.transform.localToWorldMatrix * toScreen,
+                Mesh = mesh,
+                Texture = ps.mainTexture,
+                Alpha = 1f,
+                Source = ps,
+            }, ps.HasOwnMaterial ? ps.material : null);
+        }
     }
 
     /// <summary>Adds a command drawn with a material: its blend and colour, and a Flowlight's band of light after it.</summary>
@@ -132,7 +149,7 @@ public sealed class UIRenderer(World world)
         }
         _list.Commands.Add(cmd);
         if (m is not { shader.Shimmer: true } || cmd.Mesh is null) return;
-        if (!_shimmers.TryGetValue(cmd.Source!, out var band)) _shimmers[cmd.Source!] = band = new Mesh();
+        if (!_shimmers.TryGetValue(cmd.Source!, out var band)) _shimmers.Add(cmd.Source!, band = new Mesh());
         Shimmer(cmd.Mesh, band, (float)(world.Time.UnscaledTime * m.flowSpeed));
         cmd.Mesh = band;
         cmd.Blend = DrawBlend.Additive;

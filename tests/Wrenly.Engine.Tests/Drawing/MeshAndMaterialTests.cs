@@ -120,3 +120,37 @@ public class MeshAndMaterialTests
         Assert.Equal(ry, world.Input.gyro.rotationRate.Y, 3);
     }
 }
+
+public class SceneParticleTests
+{
+    [Fact]
+    public void Particles_outside_the_canvases_draw_through_the_main_camera_before_them()
+    {
+        var (world, _) = TestWorld.Create(0.1);
+        using var _w = world;
+        world.Screen.SetSize(800, 600);
+        var cam = new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.orthographicSize = 3;
+        var canvas = world.CreateObject("Canvas", null, ui: true).AddComponent<Canvas>();
+        var ui = world.CreateObject("UiSparks", canvas.transform, ui: true).AddComponent<Wrenly.Engine.Particles.ParticleSystem>();
+        var go = new GameObject("Sparks");
+        go.transform.position = new Vector3(-2, 1, 0);
+        var ps = go.AddComponent<Wrenly.Engine.Particles.ParticleSystem>();
+        foreach (var p in new[] { ps, ui })
+        {
+            p.rateOverTime = 0;
+            p.playOnAwake = false;
+            p.startSpeed = Vector2.Zero;
+            p.shapeRadius = 0;
+            p.material = new Material(Shader.Additive);
+            p.Emit(5);
+        }
+        world.RunFrames(1);
+        var cmds = world.LastFrame.Commands;
+        Assert.Same(ps, cmds[0].Source);
+        Assert.Equal(DrawBlend.Additive, cmds[0].Blend);
+        Assert.Equal(new Vector3(200, 400, 0), Vector3.Transform(Vector3.Zero, cmds[0].World));
+        Assert.Same(ui, cmds[1].Source);
+        Assert.Equal(2, cmds.Count);
+    }
+}
