@@ -40,7 +40,7 @@ public sealed class AnimatorStateTransition
 }
 
 /// <summary>A behaviour type and its field values, made new for each animator that plays the state.</summary>
-public sealed class BehaviourSpec
+public sealed class BehaviourData
 {
     public string type = "";
     public Dictionary<string, JsonElement> fields = new(StringComparer.Ordinal);
@@ -55,7 +55,7 @@ public sealed class AnimatorState
     public string clipName = "";
     public AnimationClip? clip;
     public float speed = 1f;
-    public readonly List<BehaviourSpec> behaviours = [];
+    public readonly List<BehaviourData> behaviours = [];
     public int nameHash => Animator.StringToHash(name);
 }
 
@@ -133,10 +133,10 @@ public sealed class AnimatorController
             if (s.TryGetProperty("behaviours", out var bs))
                 foreach (var b in bs.EnumerateArray())
                 {
-                    var spec = new BehaviourSpec { type = AnimationClip.Str(b, "type") ?? throw new FormatException($"{file}: every behaviour needs a \"type\"") };
+                    var data = new BehaviourData { type = AnimationClip.Str(b, "type") ?? throw new FormatException($"{file}: every behaviour needs a \"type\"") };
                     if (b.TryGetProperty("fields", out var f))
-                        foreach (var fp in f.EnumerateObject()) spec.fields[fp.Name] = fp.Value.Clone();
-                    state.behaviours.Add(spec);
+                        foreach (var fp in f.EnumerateObject()) data.fields[fp.Name] = fp.Value.Clone();
+                    state.behaviours.Add(data);
                 }
             c.states.Add(state);
         }

@@ -43,12 +43,12 @@ public static class StateMachineBehaviourTypes
 
     public static Type? Find(string name) => ByName.TryGetValue(name, out var t) ? t : null;
 
-    internal static StateMachineBehaviour Create(BehaviourSpec spec)
+    internal static StateMachineBehaviour Create(BehaviourData data)
     {
-        if (spec.factory is not null) return spec.factory();
-        var type = Find(spec.type) ?? throw new InvalidOperationException($"unknown state behaviour \"{spec.type}\"");
+        if (data.factory is not null) return data.factory();
+        var type = Find(data.type) ?? throw new InvalidOperationException($"unknown state behaviour \"{data.type}\"");
         var b = (StateMachineBehaviour)Activator.CreateInstance(type)!;
-        foreach (var (field, value) in spec.fields)
+        foreach (var (field, value) in data.fields)
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             MemberInfo m = (MemberInfo?)type.GetField(field, flags) ?? type.GetProperty(field, flags)

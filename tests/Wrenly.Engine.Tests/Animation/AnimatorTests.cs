@@ -42,7 +42,7 @@ public class AnimatorTests
         foreach (var s in c.states)
         {
             var tag = s.name;
-            s.behaviours.Add(new BehaviourSpec { factory = () => new Journal { Log = log, Tag = tag } });
+            s.behaviours.Add(new BehaviourData { factory = () => new Journal { Log = log, Tag = tag } });
         }
         var go = new GameObject("bird");
         var a = go.AddComponent<Animator>();
