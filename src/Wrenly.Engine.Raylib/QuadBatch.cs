@@ -53,7 +53,7 @@ internal static class QuadBatch
     /// colours times <paramref name="alpha"/>. The usual two-triangle quad (a,b,c)(c,d,a) goes out as one
     /// quad; any other triangle as a quad with its last corner repeated.
     /// </summary>
-    public static void Mesh(Mesh mesh, in Matrix4x4 world, float alpha, uint texture, float windowHeight)
+    public static void Mesh(Mesh mesh, in Matrix4x4 world, float alpha, uint texture, float windowHeight, Wrenly.Engine.Rendering.Color? tint = null)
     {
         var verts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Vertices);
         var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Indices);
@@ -78,14 +78,26 @@ internal static class QuadBatch
                 d = idx[i + 4];
                 t++;
             }
-            Emit(verts[a], world, alpha, windowHeight);
-            Emit(verts[b], world, alpha, windowHeight);
-            Emit(verts[c], world, alpha, windowHeight);
-            Emit(verts[d], world, alpha, windowHeight);
+            if (tint is { } tc)
+            {
+                Emit(Tinted(verts[a], tc), world, alpha, windowHeight);
+                Emit(Tinted(verts[b], tc), world, alpha, windowHeight);
+                Emit(Tinted(verts[c], tc), world, alpha, windowHeight);
+                Emit(Tinted(verts[d], tc), world, alpha, windowHeight);
+            }
+            else
+            {
+                Emit(verts[a], world, alpha, windowHeight);
+                Emit(verts[b], world, alpha, windowHeight);
+                Emit(verts[c], world, alpha, windowHeight);
+                Emit(verts[d], world, alpha, windowHeight);
+            }
             emitted++;
         }
         End();
     }
+
+    private static UIVertex Tinted(in UIVertex v, Wrenly.Engine.Rendering.Color t) => v with { color = (v.color.ToColor() * t).To32() };
 
     private static void Emit(in UIVertex v, in Matrix4x4 world, float alpha, float windowHeight)
     {

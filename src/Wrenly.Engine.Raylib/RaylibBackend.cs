@@ -109,6 +109,9 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
             Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
         }
 
+        input.windowMinimized = Raylib_cs.Raylib.IsWindowMinimized();
+        input.windowFocused = Raylib_cs.Raylib.IsWindowFocused();
+
         var m = Raylib_cs.Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(m.X, h - m.Y));
         input.SetButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -194,6 +197,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
 
         Rect? clip = null;
         bool scissor = false;
+        var blend = DrawBlend.Alpha;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -206,6 +210,13 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
                 if (clip is Rect r) Scissor(r, h);
             }
             if (clip is { width: <= 0 } or { height: <= 0 }) continue;
+            if (c.Blend != blend)
+            {
+                blend = c.Blend;
+                Raylib_cs.Raylib.EndBlendMode();
+                // Colours are premultiplied, so light adds as it is.
+                Raylib_cs.Raylib.BeginBlendMode(blend == DrawBlend.Additive ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
+            }
 
             if (c.Kind == DrawKind.Text)
             {
@@ -214,7 +225,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
             else if (c.Mesh is { } mesh)
             {
                 var texture = _textures.Use(c.Texture, _frame);
-                QuadBatch.Mesh(mesh, c.World, c.Alpha, texture, h);
+                QuadBatch.Mesh(mesh, c.World, c.Alpha, texture, h, c.Tint);
                 if (c.Fringe is { } fringe) QuadBatch.Mesh(fringe, c.World, c.Alpha, texture, h);
             }
         }

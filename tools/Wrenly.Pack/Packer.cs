@@ -351,6 +351,9 @@ public static class Packer
         if (wanted == typeof(string)) return Encoding.UTF8.GetString(bytes);
         if (wanted.IsAssignableFrom(typeof(Template)) && kind is AssetKind.Template or AssetKind.Scene)
             return Template.Parse(Encoding.UTF8.GetString(bytes), file);
+        // Motion assets are small: decoding them proves the data as well as the reference.
+        if (wanted == typeof(Wrenly.Engine.Animation.AnimationClip)) return Wrenly.Engine.Animation.AnimationClip.Parse(bytes, file);
+        if (wanted == typeof(Wrenly.Engine.Animation.AnimatorController)) return Wrenly.Engine.Animation.AnimatorController.Parse(bytes, file);
         return RuntimeHelpers.GetUninitializedObject(wanted);
     }
 

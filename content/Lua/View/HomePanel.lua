@@ -54,6 +54,7 @@ end
 -- Called with the panel as soon as the panel manager has made it.
 function HomePanel.Init(panel)
     local view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    Mascot.Attach(panel)
     Records.Start()
     local counter = find(panel, "ClickCount", "Text")
     Widgets.OnClick(view, find(panel, "Button").gameObject, "Home", function(go)
@@ -93,5 +94,6 @@ function HomePanel.ShowRecords(today)
 end
 
 function HomePanel.OnShow()
+    Mascot.OnShow()
     HomePanel.ShowRecords(Records.Today())
 end

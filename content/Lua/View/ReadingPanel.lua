@@ -29,6 +29,7 @@ local function showHeard()
     local r = current.reader
     ui.heard.text = string.format("听过的句子 Sentences heard: <b>%d / %d</b>", r:HeardSentenceCount(), r:SentenceCount())
     ui.wellDone:SetActive(r:SentenceCount() > 0 and r:IsClickAllSentences())
+    if ui.wellDone.activeSelf then Mascot.LessonDone() end
 end
 
 local function showChosen(index)

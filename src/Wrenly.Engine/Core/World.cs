@@ -68,6 +68,11 @@ public sealed class World : IDisposable
     public UIRenderer UIRenderer { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
+    /// <summary>Enabled animators, advanced after Update and the routines.</summary>
+    internal List<Animation.Animator> Animators { get; } = [];
+    /// <summary>Enabled particle systems, advanced just before the frame is drawn.</summary>
+    internal List<Particles.ParticleSystem> Particles { get; } = [];
+    internal Physics2D.Contacts2D Contacts { get; } = new();
     internal LayoutScheduler Layout { get; }
 
     /// <summary>The draw list submitted by the last frame (empty before the first).</summary>
@@ -85,9 +90,9 @@ public sealed class World : IDisposable
     /// <summary>
     /// One frame, always in this order:
     /// 1. time (the clock is read once), 2. input and UI pointer events, 3. fixed steps (0.02 s of game time each,
-    /// Start first for new behaviours), 4. Start of new behaviours, then Update, 5. finished web requests are
-    /// published, then routines waiting for a frame, seconds, a condition, a request or another routine, 6. LateUpdate (the entry component's late phase runs
-    /// last through its execution order), 7. audio clocks, 8. layout and render submission, 9. end-of-frame
+    /// Start first for new behaviours, 2-D contacts after each), 4. Start of new behaviours, then Update, 5. finished web requests are
+    /// published, then routines waiting for a frame, seconds, a condition, a request or another routine, then animators, 6. LateUpdate (the entry component's late phase runs
+    /// last through its execution order), 7. audio clocks, then particles, 8. layout and render submission, 9. end-of-frame
     /// routines, 10. deferred destroys.
     /// </summary>
     public void Tick()
@@ -101,6 +106,8 @@ public sealed class World : IDisposable
         InputSource?.Poll(Input, Screen);
         Backend?.PollInput(Input, Screen);
         if (Backend is { CloseRequested: true }) QuitRequested = true;
+        FollowWindowState();
+        Input.gyro.Update(Input, Screen, Time.UnscaledDeltaTime);
         Events.Process();
 
         RunFixedSteps();
@@ -111,9 +118,13 @@ public sealed class World : IDisposable
         Web.WebRequests.Pump(this);
         Routines.ResumeAfterUpdate();
 
+        RunAnimators();
+
         Lifecycle.RunLateUpdate();
 
         Audio.Advance(Time.UnscaledDeltaTime);
+
+        for (var i = 0; i < Particles.Count; i++) Particles[i].Simulate(Time.DeltaTime);
 
         Layout.Rebuild();
         var frame = UIRenderer.Build();
@@ -134,6 +145,74 @@ public sealed class World : IDisposable
         }
     }
 
+    // --- application pause and focus ----------------------------------------------------------------
+
+    private bool _paused;
+    private bool _focused = true;
+
+    public bool isPaused => _paused;
+    public bool isFocused => _focused;
+
+    /// <summary>
+    /// The app was put away (minimised) or brought back: every behaviour of the active objects hears
+    /// OnApplicationPause(paused). The window reports it; tests call it directly.
+    /// </summary>
+    public void SetApplicationPause(bool paused)
+    {
+        _paused = paused;
+        Broadcast("OnApplicationPause", paused);
+    }
+
+    /// <summary>The window lost or regained the keyboard focus: OnApplicationFocus(focused) to every behaviour.</summary>
+    public void SetApplicationFocus(bool focused)
+    {
+        _focused = focused;
+        Broadcast("OnApplicationFocus", focused);
+    }
+
+    private bool _windowMinimized;
+    private bool _windowFocused = true;
+
+    /// <summary>Reports changes of what the window says, not differences from what a test set by hand.</summary>
+    private void FollowWindowState()
+    {
+        if (Input.windowMinimized != _windowMinimized)
+        {
+            _windowMinimized = Input.windowMinimized;
+            SetApplicationPause(_windowMinimized);
+        }
+        if (Input.windowFocused != _windowFocused)
+        {
+            _windowFocused = Input.windowFocused;
+            SetApplicationFocus(_windowFocused);
+        }
+    }
+
+    private void Broadcast(string message, bool value)
+    {
+        foreach (var r in _roots.ToArray()) Send(r);
+        void Send(GameObject go)
+        {
+            if (!go.activeSelf || go.IsDestroyed) return;
+            try { go.SendMessage(message, value); }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                Log.Error("{0} on {1} failed: {2}", message, go.name, e.InnerException?.Message ?? e.Message);
+            }
+            foreach (var c in go.transform._children.ToArray()) Send(c.gameObject);
+        }
+    }
+
+    private void RunAnimators()
+    {
+        // Index loop: an animation event may enable or disable animators.
+        for (var i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (a.isActiveAndEnabled) a.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+    }
+
     private void RunFixedSteps()
     {
         var step = Time.FixedDeltaTime;
@@ -145,6 +224,7 @@ public sealed class World : IDisposable
             Lifecycle.RunPendingStarts();
             Lifecycle.RunFixedUpdate();
             Time.FixedTime += step;
+            Contacts.Step(step);
         }
         Time.InFixedStep = false;
         Time.DeltaTime = frameDelta;

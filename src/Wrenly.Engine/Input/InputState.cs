@@ -35,6 +35,12 @@ public sealed class InputState
     public Vector2 mousePosition { get; private set; }
     public Vector2 mouseScrollDelta { get; private set; }
     public bool mousePresent { get; set; } = true;
+    /// <summary>The window has the keyboard focus (always, without a window).</summary>
+    public bool windowFocused { get; set; } = true;
+    /// <summary>The window is minimised: the app counts as paused.</summary>
+    public bool windowMinimized { get; set; }
+    /// <summary>The desktop's stand-in for a phone's gyroscope.</summary>
+    public Gyroscope gyro { get; } = new();
     public string inputString { get; private set; } = "";
 
     internal void BeginFrame()

@@ -19,6 +19,8 @@ public sealed class ResourceStore : IAssetResolver
         RegisterLoader([".json"], static (bytes, path) => Template.Parse(Encoding.UTF8.GetString(bytes), path));
         RegisterLoader([".txt", ".lua", ".json", ".ksc", ""], static (bytes, _) => Encoding.UTF8.GetString(bytes));
         RegisterLoader([""], static (bytes, _) => bytes);
+        RegisterLoader([".anim.json"], static (bytes, path) => Animation.AnimationClip.Parse(bytes, path));
+        RegisterLoader([".controller.json"], static (bytes, path) => Animation.AnimatorController.Parse(bytes, path));
     }
 
     public ResourceStore(string root)

@@ -42,6 +42,17 @@ public sealed class Camera : Behaviour, IWorldComponentHook
 
     private float PixelsPerUnit => pixelRect.height / (2f * MathF.Max(1e-6f, orthographicSize));
 
+    /// <summary>World space to screen pixels (y up), as a matrix for drawing.</summary>
+    internal Matrix4x4 WorldToScreenMatrix
+    {
+        get
+        {
+            var pr = pixelRect;
+            var ppu = PixelsPerUnit;
+            return transform.worldToLocalMatrix * Matrix4x4.CreateScale(ppu, ppu, 1) * Matrix4x4.CreateTranslation(pr.center.X, pr.center.Y, 0);
+        }
+    }
+
     /// <summary>Screen pixels (y up) of a world point; z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

@@ -40,6 +40,20 @@ public abstract class Graphic : Behaviour
 
     public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
+    /// <summary>The widgets' shared default: plain alpha blending.</summary>
+    public static Material defaultGraphicMaterial { get; } = new(Shader.Default) { name = Material.DefaultUIMaterialName };
+
+    private Material? _material;
+
+    /// <summary>How the graphic is drawn: its own material, or the shared default one.</summary>
+    public Material material
+    {
+        get => _material ?? defaultGraphicMaterial;
+        set => _material = value;
+    }
+
+    internal bool HasOwnMaterial => _material is not null;
+
     /// <summary>The texture the mesh is drawn with; plain white when the graphic has none.</summary>
     public virtual Texture2D mainTexture => Texture2D.White;
 
@@ -154,6 +168,11 @@ public abstract class Graphic : Behaviour
         if (_verticesDirty)
         {
             _verticesDirty = false;
+            if (PopulateMeshDirect(_mesh))
+            {
+                _fringe.Clear();
+                return _mesh;
+            }
             var vh = _sharedHelper ??= new VertexHelper();
             vh.Clear();
             OnPopulateMesh(vh);
@@ -164,6 +183,12 @@ public abstract class Graphic : Behaviour
         }
         return _mesh;
     }
+
+    /// <summary>
+    /// Graphics whose thousands of quads change every frame (particles) write their mesh themselves instead of
+    /// going through a vertex helper; true when they did. Triangles must then be counter-clockwise already.
+    /// </summary>
+    protected virtual bool PopulateMeshDirect(Mesh mesh) => false;
 
     /// <summary>
     /// Soft edges drawn after the mesh: thin quads along slanted outlines that fade from the outline's colour to

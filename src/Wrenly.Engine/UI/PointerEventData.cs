@@ -17,6 +17,8 @@ public readonly record struct RaycastResult(GameObject? gameObject, Graphic? gra
 /// </summary>
 public sealed class PointerEventData
 {
+    /// <summary>Which finger (0, 1, …) or the mouse (-1) this is about.</summary>
+    public int pointerId { get; set; } = -1;
     public Vector2 position { get; set; }
     /// <summary>Movement since the last frame.</summary>
     public Vector2 delta { get; set; }

@@ -13,6 +13,8 @@ public enum AssetKind
     Audio,
     Text,
     Manifest,
+    AnimationClip,
+    AnimatorController,
 }
 
 /// <summary>
@@ -30,6 +32,8 @@ public static class AssetDecoders
         Register(AssetKind.Text, static (b, n) => new TextAsset(n, b));
         Register(AssetKind.Manifest, static (b, _) => AssetBundleManifest.Parse(b));
         Register(AssetKind.Audio, static (b, n) => AudioClipLoader.Load(b, n));
+        Register(AssetKind.AnimationClip, static (b, n) => Animation.AnimationClip.Parse(b, n));
+        Register(AssetKind.AnimatorController, static (b, n) => Animation.AnimatorController.Parse(b, n));
     }
 
     /// <summary>Decodes a kind from (bytes, file name); a later registration replaces an earlier one.</summary>
@@ -45,6 +49,8 @@ public static class AssetDecoders
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.AnimationClip => typeof(Animation.AnimationClip),
+        AssetKind.AnimatorController => typeof(Animation.AnimatorController),
         _ => typeof(object),
     };
 
@@ -53,6 +59,8 @@ public static class AssetDecoders
     {
         var lower = fileName.ToLowerInvariant();
         if (lower.EndsWith(".scene.json", StringComparison.Ordinal)) return AssetKind.Scene;
+        if (lower.EndsWith(".anim.json", StringComparison.Ordinal)) return AssetKind.AnimationClip;
+        if (lower.EndsWith(".controller.json", StringComparison.Ordinal)) return AssetKind.AnimatorController;
         return Path.GetExtension(lower) switch
         {
             ".json" => AssetKind.Template,
@@ -66,7 +74,8 @@ public static class AssetDecoders
     public static string AssetNameOfFile(string fileName)
     {
         var name = Path.GetFileName(fileName);
-        if (name.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase)) return name[..^".scene.json".Length];
+        foreach (var two in (string[])[".scene.json", ".anim.json", ".controller.json"])
+            if (name.EndsWith(two, StringComparison.OrdinalIgnoreCase)) return name[..^two.Length];
         var dot = name.LastIndexOf('.');
         return dot <= 0 ? name : name[..dot];
     }
