@@ -293,10 +293,11 @@ public sealed class WrenlyApp : IDisposable
 
     public void Dispose()
     {
+        // The scene goes first: its components (hit sounds, receivers) still talk to the native layer as they end.
+        World.Dispose();
         NativeMessages.Clear();
         if (NativeLayer.Current is DesktopNativeLayer layer && ReferenceEquals(layer.World, World)) NativeLayer.Current = null;
         SDKInterface.Reset();
-        World.Dispose();
         if (ReferenceEquals(WebPages.Provider, _webPages)) WebPages.Provider = null;
         _webPages?.Dispose();
         AppFacade.Reset();

@@ -17,6 +17,8 @@ public class CommandLineTests
         Assert.Contains("Initialize OK!!!", log);
         Assert.Contains("Game.OnInit", log);
         Assert.Contains("CreatePanel::>> Home HomePanel", log);
+        // A plain start and exit throws nothing anywhere, closing included.
+        Assert.DoesNotContain("[exception]", log);
 
         // The second start finds the copy and does not extract again.
         (code, output) = AppRun.Run(Limit, "--headless", "--frames", "30", "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates");
