@@ -1,4 +1,5 @@
 using Wrenly.Engine.Video;
+using Wrenly.Tests.Shared;
 
 namespace Wrenly.Engine.Tests.Video;
 
