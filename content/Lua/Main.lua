@@ -13,6 +13,7 @@ require "View/BookPanel"
 require "View/ReadingPanel"
 require "View/ProgressPanel"
 require "View/SpeakingPanel"
+require "View/VideoPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

@@ -10,4 +10,5 @@ Activities = {
     { panel = "Progress", title = "学习进度 Progress", hint = "家长看孩子的进步 For parents: how it is going" },
     { panel = "Login", title = "登录 Log in", hint = "家长登录 For parents" },
     { panel = "Book", title = "图画书 Picture book", hint = "一页一页看图学词 Turn the pages, learn the words" },
+    { panel = "Video", title = "唱儿歌 Sing along", hint = "看视频学儿歌 Watch and sing a song" },
 }

@@ -39,9 +39,21 @@ public sealed class MediaOptions
     /// <summary>Decode as fast as possible, ignoring presentation times (benchmarks).</summary>
     public bool Untimed { get; set; }
 
-    /// <summary>The default for new players: the WRENLY_VIDEO_AO variable, else pulse, then ALSA, then silence.</summary>
-    public static string DefaultAudioOutput =>
-        Environment.GetEnvironmentVariable("WRENLY_VIDEO_AO") is { Length: > 0 } ao ? ao : "pulse,alsa,null";
+    /// <summary>
+    /// The default for new players: the WRENLY_VIDEO_AO variable, else a running PulseAudio, then ALSA, then
+    /// silence. PulseAudio is tried only when its socket is there, so that no sound server is started for us.
+    /// </summary>
+    public static string DefaultAudioOutput
+    {
+        get
+        {
+            if (Environment.GetEnvironmentVariable("WRENLY_VIDEO_AO") is { Length: > 0 } ao) return ao;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            var pulse = Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }
+                        || (runtime is { Length: > 0 } && File.Exists(Path.Combine(runtime, "pulse", "native")));
+            return pulse ? "pulse,alsa,null" : "alsa,null";
+        }
+    }
 }
 
 /// <summary>An event as the decoder threads saw it, handed to the main thread.</summary>
