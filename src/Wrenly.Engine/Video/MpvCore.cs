@@ -41,10 +41,12 @@ internal sealed unsafe class MpvCore : IDisposable
     private long _readySeq, _takenSeq;
     private double _readyTime;
     private string _format = "rgba";
+    private readonly bool _untimed;
     private bool _fillAlpha;
 
     public MpvCore(MediaOptions options)
     {
+        _untimed = options.Untimed;
         _mpv = mpv_create();
         if (_mpv == 0) throw new InvalidOperationException("libmpv could not create a player");
         Set("vo", "libmpv");
@@ -69,6 +71,7 @@ internal sealed unsafe class MpvCore : IDisposable
         if (options.Untimed)
         {
             Set("untimed", "yes");
+            Set("ao-null-untimed", "yes");
             Set("video-sync", "desync");
         }
         var rc = mpv_initialize(_mpv);
@@ -171,7 +174,7 @@ internal sealed unsafe class MpvCore : IDisposable
         lock (_frameLock)
         {
             frameTime = _readyTime;
-            if (_readySeq == _takenSeq || _ready == null) return false;
+            if (_readySeq == _takenSeq || _ready == null || _readyW == 0) return false;
             _takenSeq = _readySeq;
             if (texture is null || texture.width != _readyW || texture.height != _readyH)
                 texture = new Texture2D(_readyW, _readyH, name: "video");
@@ -180,6 +183,12 @@ internal sealed unsafe class MpvCore : IDisposable
         }
         texture.Apply();
         return true;
+    }
+
+    /// <summary>Marks the shown frame as new again, so that the next take copies it (benchmarks of the copy).</summary>
+    internal void ForceFrameForBenchmark()
+    {
+        lock (_frameLock) _takenSeq = _readySeq - 1;
     }
 
     // --- event thread -----------------------------------------------------------------------------------------
@@ -390,12 +399,15 @@ internal sealed unsafe class MpvCore : IDisposable
         var fmt = Marshal.StringToCoTaskMemUTF8(_format);
         try
         {
-            var prms = stackalloc RenderParam[5];
+            // Timed playback waits here for each frame's moment; untimed decoding never waits.
+            var block = _untimed ? 0 : 1;
+            var prms = stackalloc RenderParam[6];
             prms[0] = new RenderParam(RENDER_PARAM_SW_SIZE, size);
             prms[1] = new RenderParam(RENDER_PARAM_SW_FORMAT, (void*)fmt);
             prms[2] = new RenderParam(RENDER_PARAM_SW_STRIDE, &stride);
             prms[3] = new RenderParam(RENDER_PARAM_SW_POINTER, _back);
-            prms[4] = new RenderParam(RENDER_PARAM_INVALID, null);
+            prms[4] = new RenderParam(RENDER_PARAM_BLOCK_FOR_TARGET_TIME, &block);
+            prms[5] = new RenderParam(RENDER_PARAM_INVALID, null);
             var rc = mpv_render_context_render(_render, prms);
             if (rc < 0) Log.Warning("video frame not drawn as {0}: {1}", _format, ErrorText(rc));
             return rc >= 0;
