@@ -64,6 +64,9 @@ internal sealed unsafe class MpvCore : IDisposable
         Set("audio-display", "no");
         Set("sub-auto", "no");
         Set("audio-client-name", "wrenly");
+        // The software renderer converts each frame to RGBA at its own size: swscale's fast path is quickest.
+        Set("sws-fast", "yes");
+        Set("sws-allow-zimg", "no");
         // mpv's built-in scripts run on its own Lua, whose symbols would bind to the host's LuaJIT when that is
         // loaded globally; none of them is needed here. Options a version lacks are refused quietly.
         foreach (var script in new[] { "load-stats-overlay", "load-osd-console", "load-console", "load-auto-profiles", "load-select", "load-positioning", "load-commands", "load-context-menu" })
@@ -72,7 +75,6 @@ internal sealed unsafe class MpvCore : IDisposable
         {
             Set("untimed", "yes");
             Set("ao-null-untimed", "yes");
-            Set("video-sync", "desync");
         }
         var rc = mpv_initialize(_mpv);
         if (rc < 0) throw new InvalidOperationException("libmpv did not start: " + ErrorText(rc));
