@@ -138,15 +138,17 @@ internal sealed unsafe class MpvCore : IDisposable
         Volatile.Write(ref _duration, 0);
         Volatile.Write(ref _timePos, 0);
         lock (_frameLock) _takenSeq = _readySeq;
-        mpv_set_property_string(_mpv, "pause", autoPlay ? "no" : "yes");
+        _userPaused = !autoPlay;
+        mpv_set_property_string(_mpv, "pause", autoPlay && !_held ? "no" : "yes");
         var rc = Command(_mpv, "loadfile", path, "replace");
         if (rc < 0) _events.Enqueue(new MediaEventRecord(MediaEventType.Error, MediaErrorCode.LoadFailed, ErrorText(rc)));
     }
 
     public void SetPaused(bool paused)
     {
+        _userPaused = paused;
         if (!paused && _eof) Seek(0);
-        mpv_set_property_string(_mpv, "pause", paused ? "yes" : "no");
+        mpv_set_property_string(_mpv, "pause", paused || _held ? "yes" : "no");
     }
 
     public void Seek(double seconds)
@@ -154,6 +156,20 @@ internal sealed unsafe class MpvCore : IDisposable
         if (!_loaded) return;
         _eof = false;
         Command(_mpv, "seek", seconds.ToString("0.###", CultureInfo.InvariantCulture), "absolute+exact");
+    }
+
+    private bool _userPaused = true, _held;
+
+    /// <summary>Follows the game's time scale: 0 holds the picture and the sound, other values set the speed.</summary>
+    public void FollowTimeScale(float scale)
+    {
+        var hold = scale <= 0;
+        if (hold != _held)
+        {
+            _held = hold;
+            mpv_set_property_string(_mpv, "pause", hold || _userPaused ? "yes" : "no");
+        }
+        if (!hold) mpv_set_property_string(_mpv, "speed", Math.Clamp(scale, 0.01f, 100f).ToString("0.###", CultureInfo.InvariantCulture));
     }
 
     public void SetMute(bool mute) => mpv_set_property_string(_mpv, "mute", mute ? "yes" : "no");

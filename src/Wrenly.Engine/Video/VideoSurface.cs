@@ -45,9 +45,18 @@ public abstract class VideoSurface : Behaviour
         return _core;
     }
 
+    private float _timeScale = 1f;
+
     protected internal override void Update()
     {
         if (_core is null) return;
+        // Video and its sound keep to game time: a paused game holds them, a slowed one slows them.
+        var scale = OwnerWorld.Time.TimeScale;
+        if (scale != _timeScale)
+        {
+            _timeScale = scale;
+            _core.FollowTimeScale(scale);
+        }
         while (_core.TryDequeue(out var e)) OnCoreEvent(e);
         if (_core.TakeFrame(ref _texture, out var t))
         {

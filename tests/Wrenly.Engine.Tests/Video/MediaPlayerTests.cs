@@ -74,6 +74,25 @@ public sealed class MediaPlayerTests
         Assert.False(v.Player.IsPlaying());
     }
 
+    [Fact]
+    public void A_paused_game_holds_the_video_and_a_slowed_one_slows_it()
+    {
+        using var v = new VideoWorld();
+        v.Player.OpenMedia(VideoFiles.FramesMp4, autoPlay: true);
+        v.Until(() => v.Player.IsPlaying() && v.Player.GetCurrentTimeMs() > 200, "playing");
+
+        v.World.Time.TimeScale = 0;
+        v.Until(() => !v.Player.IsPlaying(), "held");
+        var held = v.Player.GetCurrentTimeMs();
+        v.Player.Play(); // the child's play does not run the video while the game is paused
+        for (var i = 0; i < 20; i++) { v.World.Tick(); Thread.Sleep(5); }
+        Assert.Equal(held, v.Player.GetCurrentTimeMs());
+
+        v.World.Time.TimeScale = 0.5f;
+        v.Until(() => v.Player.IsPlaying() && v.Player.GetCurrentTimeMs() > held + 100, "playing again");
+        Assert.False(v.Player.IsFinished());
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "corrupt", "broken.mp4" },
