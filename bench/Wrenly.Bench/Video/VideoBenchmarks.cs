@@ -35,6 +35,8 @@ public class VideoBenchmarks
         _still.Load(_clip, autoPlay: false);
         var sw = Stopwatch.StartNew();
         while (!_still.TakeFrame(ref _stillTexture, out _) && sw.Elapsed.TotalSeconds < 20) Thread.Sleep(5);
+        if (_stillTexture is null) throw new InvalidOperationException("the paused clip showed no frame");
+        Console.WriteLine($"// paused frame {_stillTexture.width}x{_stillTexture.height}");
         Console.WriteLine($"// ours decoded {Ours()} frames of {Frames}");
     }
 
@@ -70,7 +72,8 @@ public class VideoBenchmarks
     public bool TakeFrame()
     {
         _still.ForceFrameForBenchmark();
-        return _still.TakeFrame(ref _stillTexture, out _);
+        if (!_still.TakeFrame(ref _stillTexture, out _)) throw new InvalidOperationException("no frame copied");
+        return true;
     }
 
     private static void Run(string file, params string[] args)
