@@ -5,6 +5,7 @@ Activities = {
     { panel = "Reading", title = "读故事 Story time", hint = "听故事，跟着读 Hear a story, read along" },
     { panel = "Speaking", title = "说一说 Say it", hint = "录下孩子说的单词 Record your child saying a word" },
     { panel = "Book", title = "图画书 Picture book", hint = "一页一页看图学词 Turn the pages, learn the words" },
+    { panel = "Video", title = "唱儿歌 Sing along", hint = "看视频学儿歌 Watch and sing a song" },
     { panel = "Cards", title = "课程卡片 Lesson cards", hint = "滑一滑，点一点 Slide the cards and tap one" },
     { panel = "UIWebView", title = "网页小课 Web lessons", hint = "网页上的听说和小测验 Listening, speaking and a quiz on web pages" },
     { panel = "Pictures", title = "看图片 Pictures", hint = "图片和声音 Pictures and sounds" },

@@ -31,6 +31,9 @@ public static class LuaExposure
             typeof(Tool), typeof(Util), typeof(LuaByteBuffer), typeof(LuaProto), typeof(TimerInfo), typeof(Prefabs),
             typeof(Bridges.SDKInterface), typeof(Bridges.SDKAndroidInterface), typeof(Bridges.SDKIOSInterface),
             typeof(Bridges.HitAudio), typeof(Bridges.AndroidPermissionsManager), typeof(Bridges.AndroidPermissionCallback),
+            typeof(Bridges.VideoControllerBridge), typeof(Bridges.VideoPlayerBridge), typeof(Bridges.VideoEndEvent), typeof(Bridges.AudioEvent),
+            typeof(Wrenly.Engine.Video.MediaPlayer), typeof(Wrenly.Engine.Video.MediaDisplay), typeof(Wrenly.Engine.Video.VideoPlayer),
+            typeof(Wrenly.Engine.Video.MediaEventType), typeof(Wrenly.Engine.Video.MediaErrorCode), typeof(PointerPressEvents),
             typeof(Reading.KSCReader), typeof(Reading.ReadMode),
             typeof(Voice.MicroPhoneManager), typeof(Voice.Waveform), typeof(Voice.CountdownRing));
         lua.RegisterTypes(null, typeof(Bridges.WebViewBridge), typeof(Voice.TestH5), typeof(Wrenly.Engine.WebView.WebView), typeof(Wrenly.Engine.WebView.WebViewEdge), typeof(Wrenly.Engine.WebView.WebViewMessage));
