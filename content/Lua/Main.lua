@@ -15,6 +15,7 @@ require "View/ReadingPanel"
 require "View/ProgressPanel"
 require "View/SpeakingPanel"
 require "View/UIWebViewPanel"
+require "View/WordMatchPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

@@ -18,7 +18,7 @@ internal static class EffectHooks
                      typeof(DragBase), typeof(DragHelper), typeof(MotionTrail), typeof(MotionTrailData), typeof(ItemParabolic),
                      typeof(GravityAnimation), typeof(RandomWindAtBody), typeof(SpringBone), typeof(Yuan), typeof(Colloder),
                      typeof(GameCameraView), typeof(ImagePlus), typeof(ChangeShader), typeof(ChangeLightShader), typeof(PSceneHolder),
-                     typeof(ModelAddParts), typeof(ModelAddPartsList), typeof(UIDropItem), typeof(ShaderCollecter),
+                     typeof(ModelAddParts), typeof(ModelAddPartsList), typeof(UIDropItem), typeof(ShaderCollecter), typeof(MeshImage),
                  })
             LuaExposure.Extra.Add((t, null));
     }
