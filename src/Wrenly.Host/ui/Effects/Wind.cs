@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Wrenly.Engine.Core;
+using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Routines;
+using Wrenly.Engine.UI;
 
 namespace Wrenly.Host.UI;
 
@@ -47,12 +49,61 @@ public sealed class RandomWindAtBody : Behaviour
     public float interval = 5f;
     public float windPower = 1f;
     public float gravity = 0.98f;
+    /// <summary>Shows the "Random Wind" switch near the bottom-left corner of the screen, for tuning the wind.</summary>
+    public bool showDebugToggle;
     [NotCloned] public Random random = Random.Shared;
+    [NotCloned] private Toggle? _toggle;
 
     protected override void Start()
     {
         springBones = [.. GetComponentsInChildren<SpringBone>(includeInactive: true)];
         StartCoroutine(Turns());
+        if (showDebugToggle) _toggle = DebugToggle();
+    }
+
+    /// <summary>An overlay switch at (10, screen height − 40), 400 × 30, bound to <see cref="isWindActive"/>.</summary>
+    private Toggle DebugToggle()
+    {
+        var world = gameObject.World;
+        var overlay = world.CreateObject("RandomWindDebug", ui: true);
+        var canvas = overlay.AddComponent<Canvas>();
+        canvas.sortingOrder = short.MaxValue;
+        var go = world.CreateObject("Toggle", overlay.transform, ui: true);
+        var rect = go.rectTransform!;
+        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0, 1);
+        rect.sizeDelta = new Vector2(400, 30);
+        rect.anchoredPosition = new Vector2(10, -(world.Screen.height - 40));
+        var box = go.AddComponent<Image>();
+        box.color = new Color(0, 0, 0, 0.5f);
+        var check = world.CreateObject("Check", go.transform, ui: true);
+        var cr = check.rectTransform!;
+        cr.anchorMin = cr.anchorMax = cr.pivot = new Vector2(0, 0.5f);
+        cr.sizeDelta = new Vector2(22, 22);
+        cr.anchoredPosition = new Vector2(4, 0);
+        var mark = check.AddComponent<Image>();
+        mark.color = new Color(0.5f, 0.9f, 0.6f);
+        mark.raycastTarget = false;
+        var label = world.CreateObject("Label", go.transform, ui: true);
+        var lr = label.rectTransform!;
+        lr.anchorMin = Vector2.Zero;
+        lr.anchorMax = Vector2.One;
+        lr.sizeDelta = new Vector2(-34, 0);
+        lr.anchoredPosition = new Vector2(17, 0);
+        var text = label.AddComponent<Text>();
+        text.text = "Random Wind";
+        text.fontSize = 20;
+        text.color = Color.white;
+        text.raycastTarget = false;
+        var toggle = go.AddComponent<Toggle>();
+        toggle.graphic = mark;
+        toggle.isOn = isWindActive;
+        toggle.onValueChanged.AddListener(on => isWindActive = on);
+        return toggle;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_toggle is { IsDestroyed: false }) Destroy(_toggle.transform.parent!.gameObject);
     }
 
     private IEnumerator Turns()
@@ -66,6 +117,7 @@ public sealed class RandomWindAtBody : Behaviour
 
     protected override void Update()
     {
+        if (_toggle is { IsDestroyed: false } && _toggle.isOn != isWindActive) _toggle.SetIsOnWithoutNotify(isWindActive);
         if (!isWindActive) return;
         var clock = (float)gameObject.World.Time.Time;
         var force = new Vector3(PerlinNoise.Sample(clock, 0) * windPower * (isMinus ? -0.001f : 0.001f), -0.001f * gravity, 0);

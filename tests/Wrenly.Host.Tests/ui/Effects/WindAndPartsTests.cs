@@ -69,6 +69,31 @@ public class WindAndPartsTests
     }
 
     [Fact]
+    public void The_debug_switch_sits_near_the_bottom_left_and_turns_the_wind_on_and_off()
+    {
+        var (world, wind, bones) = Grass(1);
+        using var _ = world;
+        world.Screen.SetSize(800, 600);
+        var pointer = new Wrenly.Engine.Input.ScriptedPointer();
+        world.InputSource = pointer;
+        wind.showDebugToggle = true;
+        world.RunFrames(1);
+        var toggle = world.Find("RandomWindDebug/Toggle")!;
+        var r = toggle.rectTransform!.WorldRect();
+        Assert.Equal((10f, 400f, 30f), (r.xMin, r.width, r.height));
+        Assert.Equal("Random Wind", world.Find("RandomWindDebug/Toggle/Label")!.GetComponent<Text>()!.text);
+        Assert.False(wind.isWindActive);
+        pointer.Click(r.center).Idle();
+        world.RunFrames(3);
+        Assert.True(wind.isWindActive);
+        world.RunFrames(1);
+        Assert.NotEqual(Vector3.Zero, bones[0].springForce);
+        wind.isWindActive = false;
+        world.RunFrames(1);
+        Assert.False(toggle.GetComponent<Toggle>()!.isOn);
+    }
+
+    [Fact]
     public void Small_parts_set_what_they_hold_when_they_start()
     {
         using var world = new World(new ManualClock());
