@@ -16,6 +16,7 @@ require "View/ProgressPanel"
 require "View/SpeakingPanel"
 require "View/UIWebViewPanel"
 require "View/VideoPanel"
+require "View/WordMatchPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

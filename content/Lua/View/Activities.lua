@@ -8,6 +8,7 @@ Activities = {
     { panel = "Video", title = "唱儿歌 Sing along", hint = "看视频学儿歌 Watch and sing a song" },
     { panel = "Cards", title = "课程卡片 Lesson cards", hint = "滑一滑，点一点 Slide the cards and tap one" },
     { panel = "UIWebView", title = "网页小课 Web lessons", hint = "网页上的听说和小测验 Listening, speaking and a quiz on web pages" },
+    { panel = "WordMatch", title = "连一连 Word match", hint = "把单词拖到图片上 Drag words onto their pictures" },
     { panel = "Pictures", title = "看图片 Pictures", hint = "图片和声音 Pictures and sounds" },
     { panel = "Progress", title = "学习进度 Progress", hint = "家长看孩子的进步 For parents: how it is going" },
     { panel = "Records", title = "我的记录 My records", hint = "今天学了什么 What we did today" },

@@ -29,5 +29,8 @@ public static class ComponentTypes
         if (t.FullName is { } full) ByName[full] = t;
     }
 
+    /// <summary>A second name for a component, for templates that use a name taken by another type.</summary>
+    public static void Register(string name, Type t) => ByName[name] = t;
+
     public static Type? Find(string name) => ByName.TryGetValue(name, out var t) ? t : null;
 }

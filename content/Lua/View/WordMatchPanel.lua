@@ -1,0 +1,215 @@
+-- The word game: word cards are dragged (DragBase moves them, DragHelper tells us) onto the picture they name.
+-- The pictures report the cards that touch them (Colloder); a right match flies the card onto its place under the
+-- picture (ItemParabolic) with a fading trail behind it (MotionTrail), the score ring (Yuan) fills, and when every
+-- word has found its picture the stars fly. The sky tilts with the gyroscope (GravityAnimation) and the grass sways
+-- in the wind (RandomWindAtBody). Each match and the finished game are written to the records.
+WordMatchPanel = {}
+
+local W = Widgets
+local SCREEN = "WordMatch"
+-- The reading lessons' words, with their pictures from the lesson bundle.
+local WORDS = {
+    { word = "cat", chinese = "猫" },
+    { word = "hen", chinese = "母鸡" },
+    { word = "frog", chinese = "青蛙" },
+}
+local PICTURE, CARD_W, CARD_H = 190, 200, 84
+local PICTURE_Y, SLOT_Y, CARD_Y = 120, -50, -215
+local COLUMNS = { -300, 0, 300 }
+local FLIGHT = 0.5   -- seconds a card flies
+local MESSAGES = {
+    start = "把单词拖到对的图片上 Drag each word onto its picture",
+    good = "对了！%s 是 %s Yes! That is the %s",
+    again = "再试试 Try again — look at the picture",
+    done = "太棒了！全部连对了 Well done! You matched them all!",
+}
+
+local ui = {}
+local cards, pictures, flying = {}, {}, {}
+WordMatchPanel.score = 0
+
+local function place(go, x, y, w, h)
+    local rect = go:EnsureRect()
+    rect.anchorMin = Vector2(0.5, 0.5)
+    rect.anchorMax = Vector2(0.5, 0.5)
+    rect.pivot = Vector2(0.5, 0.5)
+    rect.sizeDelta = Vector2(w, h)
+    rect.anchoredPosition = Vector2(x, y)
+    return rect
+end
+
+local function say(text, colour)
+    if colour ~= nil then text = W.Paint(text, colour) end
+    ui.message.text = text
+end
+
+local function showScore()
+    local total = #WORDS
+    local angle = 360 * WordMatchPanel.score / total
+    ui.ringFilter.sharedMesh = ui.ring:CreateMesh(ui.ring.Radius, ui.ring.innerRadius, angle, ui.ring.Segments)
+    ui.count.text = WordMatchPanel.score .. "/" .. total
+end
+
+local function makePicture(i, w)
+    local frame = W.Box(ui.board, "Picture_" .. w.word, "#fff6e0")
+    place(frame, COLUMNS[i], PICTURE_Y, PICTURE, PICTURE)
+    frame:GetComponent(Image).raycastTarget = false
+    local raw = W.Object(frame, "Image"):AddComponent(RawImage)
+    place(raw.gameObject, 0, 8, PICTURE - 30, PICTURE - 50)
+    raw.raycastTarget = false
+    W.Label(frame, "Chinese", w.chinese, 24, W.DarkText, 0, PICTURE - 40, PICTURE, 36, TextAnchor.MiddleCenter)
+    local box = frame:AddComponent(BoxCollider2D)
+    box.size = Vector2(PICTURE, PICTURE)
+    local hits = frame:AddComponent(Colloder)
+    hits.luaModel = "WordMatchPanel"
+    hits.onCollisionEnter2DToLua = "OnTouch"
+    hits.onCollisionExit2DToLua = "OnApart"
+    local slot = W.Object(ui.board, "Slot_" .. w.word)
+    place(slot, COLUMNS[i], SLOT_Y, CARD_W, CARD_H)
+    pictures[w.word] = { word = w.word, go = frame, raw = raw, slot = slot, sound = frame:AddComponent(HitAudio) }
+end
+
+local function makeCard(i, w, column)
+    local trailGo = W.Object(ui.board, "Trail_" .. w.word)
+    place(trailGo, 0, 0, 0, 0)
+    trailGo:AddComponent(MeshFilter)
+    local trail = trailGo:AddComponent(MotionTrail)
+    local look = trailGo:AddComponent(MeshImage)
+    look.color = W.Hex("#ffe082")
+    local home = W.Object(ui.board, "Home_" .. w.word)
+    place(home, COLUMNS[column], CARD_Y, CARD_W, CARD_H)
+    local go = W.Box(ui.board, "Card_" .. w.word, W.Accent)
+    place(go, COLUMNS[column], CARD_Y, CARD_W, CARD_H)
+    W.Label(go, "Word", w.word, 48, W.DarkText, 0, 0, CARD_W, CARD_H, TextAnchor.MiddleCenter)
+    go:AddComponent(BoxCollider2D).size = Vector2(CARD_W - 20, CARD_H - 20)
+    go:AddComponent(DragBase)
+    go:AddComponent(DragHelper):SetOnEventCall(WordMatchPanel.OnDragBegin, nil, WordMatchPanel.OnDragEnd)
+    local flight = go:AddComponent(ItemParabolic)
+    flight.time = FLIGHT
+    flight.g = -2400
+    trail.followObj = go
+    trail.with = 34
+    trail.trailTime = 0.3
+    trail.colorStart = Color(1, 1, 1, 0.9)
+    trail.heightMiddle = PICTURE_Y
+    trail.heightEnd = CARD_Y - 150
+    cards[go.name] = { word = w.word, go = go, home = home, flight = flight, trail = trail }
+end
+
+-- Sends a card along an arc to a place and leaves it there when the flight time is up.
+local function fly(card, to, landed)
+    card.go:GetComponent(Image).raycastTarget = false
+    card.trail:InitTaril()
+    card.flight:RunMovement(card.go.transform.position, to.transform.position, true)
+    card.flightStart = card.flight.dTime
+    card.target, card.landed = to, landed
+    flying[card] = true
+end
+
+function WordMatchPanel.Update()
+    for card in pairs(flying) do
+        if card.flight.dTime - card.flightStart >= FLIGHT - 1e-4 then
+            flying[card] = nil
+            card.flight.isRun = false
+            card.go.transform.position = card.target.transform.position
+            card.trail:ClearTaril()
+            card.go:GetComponent(Image).raycastTarget = not card.done
+            if card.landed ~= nil then card.landed(card) end
+        end
+    end
+end
+
+local function finished()
+    say(MESSAGES.done, W.Good)
+    ui.stars:Play()
+    Records.Press(SCREEN, "finished_" .. WordMatchPanel.score .. "_of_" .. #WORDS)
+    if Mascot ~= nil then Mascot.LessonDone() end
+end
+
+local function matched(card, picture)
+    card.done = true
+    WordMatchPanel.score = WordMatchPanel.score + 1
+    picture.sound:PlaySound()
+    Records.Press(SCREEN, "matched_" .. card.word)
+    say(string.format(MESSAGES.good, card.word, picture.go.transform:Find("Chinese").gameObject:GetComponent(Text).text, card.word), W.Good)
+    fly(card, picture.slot, function()
+        showScore()
+        if WordMatchPanel.score == #WORDS then finished() end
+    end)
+end
+
+function WordMatchPanel.OnTouch(other, me)
+    local card = cards[other.name]
+    if card ~= nil then card.over = pictures[string.sub(me.name, 9)] end
+end
+
+function WordMatchPanel.OnApart(other, me)
+    local card = cards[other.name]
+    if card ~= nil and card.over ~= nil and card.over.go.name == me.name then card.over = nil end
+end
+
+function WordMatchPanel.OnDragBegin(go, point)
+    local card = cards[go.name]
+    if card ~= nil and not card.done then say(MESSAGES.start) end
+end
+
+function WordMatchPanel.OnDragEnd(go, under)
+    local card = cards[go.name]
+    if card == nil or card.done or flying[card] then return end
+    local picture = card.over
+    if picture ~= nil and picture.word == card.word then
+        matched(card, picture)
+        return
+    end
+    if picture ~= nil then
+        say(MESSAGES.again, W.Accent)
+        UIManager.BtnPlayEffect()
+        Records.Press(SCREEN, "tried_" .. card.word .. "_on_" .. picture.word)
+    end
+    fly(card, card.home)
+end
+
+function WordMatchPanel.Awake(panel) WordMatchPanel.gameObject = panel end
+function WordMatchPanel.Start() end
+
+function WordMatchPanel.Init(panel)
+    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.board = W.Find(panel, "Board").gameObject
+    ui.message = W.Find(panel, "Message", "Text")
+    ui.ring = W.Find(panel, "Score/Ring", "Yuan")
+    ui.ringFilter = W.Find(panel, "Score/Ring", "MeshFilter")
+    ui.count = W.Find(panel, "Score/Count", "Text")
+    ui.stars = W.Find(panel, "Cheer", "PParticle")
+    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
+    for i, w in ipairs(WORDS) do makePicture(i, w) end
+    -- The cards lie in another order than the pictures above them.
+    local order = { 2, 3, 1 }
+    for i, w in ipairs(WORDS) do makeCard(i, w, order[i]) end
+    local names = {}
+    for i, w in ipairs(WORDS) do names[i] = w.word end
+    LuaFramework.LuaHelper.GetResManager():LoadTexture2D("reading", names, function(objs)
+        for i, w in ipairs(WORDS) do
+            if objs[i] ~= nil then pictures[w.word].raw.texture = objs[i] end
+        end
+    end)
+end
+
+-- Every visit is a new game: the cards go back home and the ring empties.
+function WordMatchPanel.OnShow()
+    WordMatchPanel.score = 0
+    flying = {}
+    for _, card in pairs(cards) do
+        card.done, card.over = false, nil
+        card.flight.isRun = false
+        card.trail:ClearTaril()
+        card.go.transform.position = card.home.transform.position
+        card.go:GetComponent(Image).raycastTarget = true
+    end
+    say(MESSAGES.start)
+    showScore()
+    UpdateBeat:Add(WordMatchPanel.Update)
+end
+
+function WordMatchPanel.OnHide()
+    UpdateBeat:Remove(WordMatchPanel.Update)
+end
