@@ -70,5 +70,12 @@ public class WordMatchTests
         var prefs = new Preferences(Path.Combine(data.Path, Wrenly.App.WrenlyApp.PrefsFileName));
         var presses = prefs.GetString($"records.press.{DateTime.Now:yyyyMMdd}", "");
         Assert.Contains("WordMatch=", presses);
+
+        // The time played shows on the parents' progress screen.
+        demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityProgress");
+        demo.RunUntil(() => demo.Shown("ProgressPanel"), "the progress screen");
+        demo.World.RunFrames(150);
+        var week = demo.Find("ProgressPanel/Week/Ring")!.GetComponent<PieChart>()!;
+        Assert.Contains("WordMatch", week.m_Data.Select(d => d.Text));
     }
 }
