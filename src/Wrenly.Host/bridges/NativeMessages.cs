@@ -58,12 +58,12 @@ public static class NativeMessages
     }
 
     /// <summary>Parses "Receiver.Method" or "Receiver.Method=text" (the text may be empty or hold further '=').</summary>
-    public static Message? Parse(string spec)
+    public static Message? Parse(string line)
     {
-        if (string.IsNullOrWhiteSpace(spec)) return null;
-        var eq = spec.IndexOf('=');
-        var head = eq < 0 ? spec : spec[..eq];
-        var text = eq < 0 ? "" : spec[(eq + 1)..];
+        if (string.IsNullOrWhiteSpace(line)) return null;
+        var eq = line.IndexOf('=');
+        var head = eq < 0 ? line : line[..eq];
+        var text = eq < 0 ? "" : line[(eq + 1)..];
         var dot = head.IndexOf('.');
         if (dot <= 0 || dot == head.Length - 1) return null;
         return new Message(head[..dot].Trim(), head[(dot + 1)..].Trim(), text);

@@ -160,15 +160,15 @@ public class NativeReceiverTests
     [InlineData("SDKCallback.OnExit", "SDKCallback", "OnExit", "")]
     [InlineData("SDKCallback.OnRecordResult={\"a\":\"b=c\"}", "SDKCallback", "OnRecordResult", "{\"a\":\"b=c\"}")]
     [InlineData("SDKIOSCallback.Init=", "SDKIOSCallback", "Init", "")]
-    public void Message_specs_are_parsed(string spec, string receiver, string method, string text) =>
-        Assert.Equal(new NativeMessages.Message(receiver, method, text), NativeMessages.Parse(spec));
+    public void Message_lines_are_parsed(string line, string receiver, string method, string text) =>
+        Assert.Equal(new NativeMessages.Message(receiver, method, text), NativeMessages.Parse(line));
 
     [Theory]
     [InlineData("")]
     [InlineData("SDKCallback")]
     [InlineData(".OnExit")]
     [InlineData("SDKCallback.=x")]
-    public void Bad_message_specs_are_refused(string spec) => Assert.Null(NativeMessages.Parse(spec));
+    public void Bad_message_lines_are_refused(string line) => Assert.Null(NativeMessages.Parse(line));
 }
 
 [Collection("facade")]
