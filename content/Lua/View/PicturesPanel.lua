@@ -19,17 +19,10 @@ local function base() return LuaFramework.DevServices.DevServer end
 local function cache() return LuaFramework.LuaHelper.GetRemoteFileCacheMgr() end
 local function net() return LuaFramework.LuaHelper.GetNetManager() end
 
-local function exists(path)
-    local f = io.open(path, "rb")
-    if f == nil then return false end
-    f:close()
-    return true
-end
-
 -- True when the reduced copy of this picture is already in the cache.
 local function reducedCached(url)
     local original = cache():GetCachedFilePath(url)
-    return original ~= "" and exists(original .. "_" .. LEVEL)
+    return original ~= "" and Widgets.FileExists(original .. "_" .. LEVEL)
 end
 
 local function makeCell(i, size)

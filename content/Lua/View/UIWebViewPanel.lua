@@ -16,17 +16,10 @@ local LESSONS = {
 
 local ui = {}
 
-local function exists(path)
-    local f = io.open(path, "rb")
-    if f == nil then return false end
-    f:close()
-    return true
-end
-
 -- The packed copy when there is one, else the dev server's.
 function UIWebViewPanel.UrlOf(page)
     local packed = LuaFramework.Util.AppContentPath() .. "Web/" .. page
-    if exists(packed) then return "file://" .. packed end
+    if Widgets.FileExists(packed) then return "file://" .. packed end
     return LuaFramework.DevServices.DevServer .. "/web/" .. page
 end
 

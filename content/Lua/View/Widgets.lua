@@ -19,6 +19,14 @@ Widgets.DarkText = "#2b1d00"
 Widgets.Error = "#ff8a80"
 Widgets.Good = "#7ee2a8"
 
+-- Whether a local file can be read (a packed page, a cached picture).
+function Widgets.FileExists(path)
+    local f = io.open(path, "rb")
+    if f == nil then return false end
+    f:close()
+    return true
+end
+
 function Widgets.Find(root, path, component)
     local t = root.transform:Find(path)
     if t == nil then error(root.name .. " has no " .. path) end
