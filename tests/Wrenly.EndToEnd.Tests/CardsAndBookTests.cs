@@ -22,9 +22,8 @@ public class CardsAndBookTests
     /// <summary>The screens' card titles in the order of the home list (the cards screen has no card of its own).</summary>
     private static string[] CardTitles(DemoApp demo)
     {
-        var lua = Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!;
-        var r = lua.DoString("local t = {} for _, a in ipairs(Activities) do if a.panel ~= 'Cards' then t[#t + 1] = a.title end end return table.concat(t, '\\n')");
-        return ((string)r[0]!).Split('\n');
+        var titles = DemoApp.LuaValue("(function() local t = {} for _, a in ipairs(Activities) do if a.panel ~= 'Cards' then t[#t + 1] = a.title end end return table.concat(t, '\\n') end)()");
+        return ((string)titles!).Split('\n');
     }
 
     private const int Lessons = 12;

@@ -61,6 +61,10 @@ internal sealed class DemoApp : IDisposable
 
     public GameObject? Find(string path) => World.Find(Canvas + path);
 
+    /// <summary>The app's scripts, for reading what they hold (the list of screens, a score).</summary>
+    public static object? LuaValue(string expression) =>
+        Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!.DoString("return " + expression)[0];
+
     public bool Shown(string path) => Find(path) is { activeInHierarchy: true };
 
     public string Text(string path) =>

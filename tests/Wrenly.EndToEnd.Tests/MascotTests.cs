@@ -12,8 +12,7 @@ public class MascotTests
 {
     private const string Bird = "HomePanel/Mascot";
 
-    private static object? Lua(string expr) =>
-        AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>(ManagerName.Lua)!.Lua!.DoString("return " + expr)[0];
+    private static object? Lua(string expr) => DemoApp.LuaValue(expr);
 
     [Fact]
     public void The_bird_blinks_waves_on_a_long_press_and_bursts_stars_on_a_tap_and_hears_the_app_pause()

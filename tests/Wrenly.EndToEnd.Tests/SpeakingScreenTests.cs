@@ -71,8 +71,7 @@ public class SpeakingScreenTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
 
         // The speech engine scores the recording: stars, the score and the word it heard.
         demo.RunUntil(() => demo.Text(Speaking + "Score").Contains("分"), "the score of the recording");
-        var stars = Convert.ToInt32(Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!
-            .DoString("return SpeakingPanel.stars")[0]);
+        var stars = Convert.ToInt32(DemoApp.LuaValue("SpeakingPanel.stars"));
         Assert.True(stars >= 2, demo.Text(Speaking + "Score") + " / " + demo.Text(Speaking + "Message"));
         Assert.Contains("Great! I heard \"apple\"", demo.Text(Speaking + "Message"));
 

@@ -40,7 +40,7 @@ public class StartSceneTests
         var rows = Enumerable.Range(0, list.transform.childCount).Select(i => list.transform.GetChild(i).name).ToList();
         Assert.Equal(24, rows.Count(n => n.StartsWith("Lesson")));
         // The app's screens come first, each a row that opens its screen.
-        var first = Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!.DoString("return Activities[1].panel")[0];
+        var first = DemoApp.LuaValue("Activities[1].panel");
         Assert.Equal("Activity" + first, rows[0]);
         pointer.Click(CenterOf(world, home + "ScrollView/Viewport/Content/" + rows[0])).Idle();
         world.RunFrames(10);
