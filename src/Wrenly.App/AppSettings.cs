@@ -58,6 +58,10 @@ public sealed class AppSettings
     public bool IsWifi { get; set; } = true;
     /// <summary>The distribution channel the desktop native layer reports ("GetCurrChannel").</summary>
     public string Channel { get; set; } = "desktop";
+    /// <summary>Content authoring: the developer overlay shows from the start and the source tree's scripts and templates reload on a change (desktop only).</summary>
+    public bool Dev { get; set; }
+    /// <summary>The source tree that --dev watches (the repository or its content/ folder); empty = found above the app folder.</summary>
+    public string DevSource { get; set; } = "";
     /// <summary>The browser behind web views; empty = chromium found on PATH.</summary>
     public string Chromium { get; set; } = "";
     /// <summary>Native messages (receiver, method, text) delivered once the scripts run, in order.</summary>
@@ -101,6 +105,9 @@ public sealed class AppSettings
                               (Init, DDLLoginSucess, DDLBindSucess, DDLLoginOut, DDLRegisterSucess,
                               DDLAdultChanged, SDKLogout, ChangeAdultState)
           --rsa-public-key PEM|FILE  the game server's RSA public key (default: the development server's)
+          --dev               for content authors: the developer overlay (F12) is on, and a change to content/Lua
+                              or a screen's template reloads the scripts and rebuilds the open screen
+          --dev-source DIR    the source tree --dev watches (default: found above the app folder)
           --help              show this text
 
         Settings may also be given in DATA-DIR/wrenly.json; the command line wins.
@@ -120,6 +127,7 @@ public sealed class AppSettings
                 case "--headless": cli["headless"] = null; break;
                 case "--no-updates": cli["no-updates"] = null; break;
                 case "--native-stdin": cli["native-stdin"] = null; break;
+                case "--dev": cli["dev"] = null; break;
                 case "--native-message":
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     messages.Add(Wrenly.Host.Bridges.NativeMessages.Parse(args[++i])
@@ -135,7 +143,7 @@ public sealed class AppSettings
                     break;
                 case "--content":
                     throw new ArgumentException("--content is gone: pack content/ with tools/Wrenly.Pack into DIR/StreamingAssets and pass --app-dir DIR");
-                case "--frames" or "--screenshot" or "--data-dir" or "--app-dir" or "--size" or "--open":
+                case "--frames" or "--screenshot" or "--data-dir" or "--app-dir" or "--size" or "--open" or "--dev-source":
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     cli[a[2..]] = args[++i];
                     break;
@@ -151,6 +159,8 @@ public sealed class AppSettings
         if (cli.ContainsKey("no-updates")) s.Updates = false;
         if (cli.ContainsKey("native-stdin")) s.NativeStdin = true;
         if (cli.TryGetValue("channel", out var ch)) s.Channel = ch!;
+        if (cli.ContainsKey("dev")) s.Dev = true;
+        if (cli.TryGetValue("dev-source", out var src)) (s.Dev, s.DevSource) = (true, Path.GetFullPath(src!));
         foreach (var m in messages) s.NativeMessages.Add((m.Receiver, m.Method, m.Text));
         if (cli.TryGetValue("version-server", out var vs)) s.VersionServer = vs!;
         if (cli.TryGetValue("resource-store", out var rs)) s.ResourceStore = rs!;

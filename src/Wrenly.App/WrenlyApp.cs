@@ -92,6 +92,7 @@ public sealed class WrenlyApp : IDisposable
                 Headless = true,
             });
             if (settings.NativeStdin) StartNativeStdin();
+            StartDevTools(settings);
         }
         catch
         {
@@ -122,6 +123,20 @@ public sealed class WrenlyApp : IDisposable
         }
         Log.Warning("the font {0} has no Chinese glyphs; using {1} instead", source, fallback);
         return (FontMetrics.Load(fallback), fallback);
+    }
+
+    /// <summary>
+    /// The developer overlay is always there, hidden until F12; --dev shows it at once and reloads the source tree's
+    /// scripts and templates when they change. An installed app has no source tree, so nothing is watched there.
+    /// </summary>
+    private void StartDevTools(AppSettings settings)
+    {
+        var overlay = DevOverlayView.Ensure(World);
+        if (!settings.Dev) return;
+        overlay.Visible = true;
+        if (HotReload.FindContent(settings.DevSource, settings.AppDir) is { } content) HotReload.Start(World, content);
+        else Log.Warning("--dev: no source tree with content/Lua/Main.lua found {0}; the scripts will not reload",
+            settings.DevSource.Length > 0 ? "in " + settings.DevSource : "above " + settings.AppDir + " (give it with --dev-source DIR)");
     }
 
     /// <summary>Lines of standard input become native messages, as the phone's native layer would send them.</summary>

@@ -62,6 +62,8 @@ public static class LuaExposure
             typeof(UI.BarChart), typeof(UI.PieChartDataNode), typeof(UI.RadarChartIndicator));
         lua.RegisterTypes(null, typeof(UI.TypewriterEffect), typeof(UI.TextAdapter), typeof(UI.HeightAdapter));
 
+        lua.RegisterTypes(null, typeof(Platform.DevOverlay));
+
         foreach (var (type, table) in Extra) lua.RegisterType(type, table);
     }
 }
