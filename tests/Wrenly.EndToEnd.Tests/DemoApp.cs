@@ -39,10 +39,10 @@ internal sealed class DemoApp : IDisposable
     public ManualClock Clock => (ManualClock)World.Clock;
 
     /// <summary>Starts on <paramref name="dataDir"/> and runs until the home panel shows its lessons.</summary>
-    public static DemoApp Start(string dataDir, string gameGateway, string devServer)
+    public static DemoApp Start(string dataDir, string gameGateway, string devServer, params string[] moreArgs)
     {
         File.WriteAllText(Path.Combine(dataDir, AppSettings.FileName), JsonSerializer.Serialize(new { gameGateway, devServer, updates = false }));
-        var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", dataDir, "--no-updates"]);
+        var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", dataDir, "--no-updates", .. moreArgs]);
         var app = new WrenlyApp(settings);
         var demo = new DemoApp(app, new ScriptedPointer(), dataDir);
         try

@@ -89,9 +89,15 @@ public sealed class HotReload : Behaviour
         for (var dir = new DirectoryInfo(Path.GetFullPath(appDir)); dir is not null; dir = dir.Parent)
         {
             // a tree is known by its solution beside content/, so a stray "content" folder is not taken
-            if (dir.EnumerateFiles("*.slnx").Any() && Content(dir.FullName) is { } found) return found;
+            if (HasSolution(dir) && Content(dir.FullName) is { } found) return found;
         }
         return null;
+    }
+
+    private static bool HasSolution(DirectoryInfo dir)
+    {
+        try { return dir.EnumerateFiles("*.slnx").Any() || dir.EnumerateFiles("*.sln").Any(); }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException) { return false; }
     }
 
     /// <summary>Starts watching a content folder; with watch false only <see cref="Notify"/> starts a pass.</summary>
@@ -266,5 +272,6 @@ public sealed class HotReload : Behaviour
         _reloader = null;
         PanelManager.KeepForRebuild = false;
         PanelManager.TemplateOverride = null;
+        DevOverlay.Set(OverlayKey, null);
     }
 }

@@ -172,9 +172,9 @@ public sealed class DevOverlayView : Behaviour
         _rateFrames++;
         _worstFrame = Math.Max(_worstFrame, world.Time.UnscaledDeltaTime);
         var now = world.Time.UnscaledTime;
-        if (now - _rateSince >= RateSeconds)
+        var span = now - _rateSince;
+        if (span >= RateSeconds || (_rate.Length == 0 && span > 0))
         {
-            var span = now - _rateSince;
             _rate = span > 0
                 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0} fps · {1:0.0} ms a frame (longest {2:0.0} ms)",
                     _rateFrames / span, span * 1000 / _rateFrames, _worstFrame * 1000)
