@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Wrenly.App;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
@@ -151,6 +152,23 @@ public class HotReloadTests
         Assert.False(PanelManager.KeepForRebuild);
         Assert.Null(PanelManager.TemplateOverride);
         Assert.False(demo.World.Find(DevOverlayView.ObjectName)!.GetComponent<DevOverlayView>()!.Visible);
+    }
+
+    [Theory]
+    [InlineData("", new string[0], false, "")]
+    [InlineData("", new[] { "--dev" }, true, "")]
+    [InlineData("", new[] { "--dev-source", "/src/tree" }, true, "/src/tree")]
+    [InlineData("{\"dev\": true}", new string[0], true, "")]
+    [InlineData("{\"dev\": true, \"devSource\": \"/src/other\"}", new string[0], true, "/src/other")]
+    [InlineData("{\"dev\": false}", new[] { "--dev" }, true, "")]
+    public void Dev_is_a_command_line_option_and_a_setting(string file, string[] args, bool dev, string source)
+    {
+        using var data = new TempDir();
+        if (file.Length > 0) File.WriteAllText(Path.Combine(data.Path, AppSettings.FileName), file);
+        var s = AppSettings.Load([.. args, "--data-dir", data.Path]);
+        Assert.Equal(dev, s.Dev);
+        Assert.Equal(source, s.DevSource);
+        Assert.Empty(s.UnknownKeys);
     }
 
     [Fact]

@@ -199,6 +199,9 @@ public sealed class DevOverlayView : Behaviour
         b.Append('\n');
         foreach (var line in _log.Lines()) b.Append(line).Append('\n');
         _text.text = b.ToString().TrimEnd('\n');
+        // the panel covers only what it says, so the screen stays in sight around it
+        var rt = _panel!.rectTransform!;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, Math.Clamp(_text.preferredHeight + 14, 40, 700));
     }
 
     protected override void OnDestroy()
