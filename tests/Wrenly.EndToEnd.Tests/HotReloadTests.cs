@@ -97,6 +97,35 @@ public class HotReloadTests
         demo.World.RunFrames(30);
     }
 
+    [Fact]
+    public void An_open_screen_is_built_again_in_its_place_and_back_still_leads_home()
+    {
+        using var data = new TempDir();
+        using var tree = new TempDir();
+        var content = CopySource(tree.Path);
+        const string script = "Lua/View/RecordsPanel.lua";
+        var original = File.ReadAllText(Path.Combine(content, script));
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9", "--dev-source", content);
+        var reload = Reloader(demo);
+        Lua("UIManager.Open('Records') or true");
+        demo.RunUntil(() => demo.Shown("RecordsPanel"), "the records screen");
+        var before = demo.Find("RecordsPanel")!;
+
+        Save(content, script, original + "\nlocal initBefore = RecordsPanel.Init\n" +
+                              "function RecordsPanel.Init(panel) RecordsBuilds = (RecordsBuilds or 0) + 1; return initBefore(panel) end\n");
+        WaitForPass(demo, reload, 1);
+        demo.RunUntil(() => Lua("RecordsBuilds") is 1.0 && demo.Shown("RecordsPanel"), "the records screen built again");
+        Assert.True(before.IsDestroyed);
+        Assert.False(demo.Shown(Home), "only the open screen is rebuilt, home stays behind it");
+        Assert.Equal("Records", Lua("UIManager.current"));
+        Assert.Null(reload.LastError);
+
+        Lua("UIManager.Back() or true");
+        demo.World.RunFrames(3);
+        Assert.True(demo.Shown(Home));
+        Assert.False(demo.Shown("RecordsPanel"));
+    }
+
     public static TheoryData<string, string> BrokenScripts => new()
     {
         { "syntax", "\nfunction HomePanel.ReloadProbe() return 3 end\nthis is not Lua\n" },
@@ -214,6 +243,17 @@ public class HotReloadTests
         // Drawn above every screen, and every tap goes through to the screen underneath.
         Assert.True(overlay.GetComponent<Canvas>()!.sortingOrder > NativeOverlay.Ensure(demo.World).GetComponent<Canvas>()!.sortingOrder);
         Assert.All(overlay.GetComponentsInChildren<Graphic>(true), g => Assert.False(g.raycastTarget));
+        var area = overlay.transform.Find("Panel")!.gameObject.rectTransform!.WorldRect();
+        Assert.True(area.width > 100 && area.height > 40, "the panel is laid out on screen");
+        var hits = 0;
+        for (var x = 0.1f; x < 1f; x += 0.2f)
+            for (var y = 0.1f; y < 1f; y += 0.2f)
+            {
+                var hit = demo.World.Events.Raycast(new System.Numerics.Vector2(area.xMin + x * area.width, area.yMin + y * area.height));
+                Assert.False(hit.gameObject?.transform.IsChildOf(overlay.transform) ?? false);
+                if (hit.isValid) hits++;
+            }
+        Assert.True(hits > 0, "the screen under the overlay takes the taps");
 
         // An empty text removes a line too; F12 again hides the panel.
         Lua("DevOverlay.Set('Gateway', '') or true");
