@@ -127,6 +127,7 @@ public sealed class HotReload : Behaviour
             _watcher.Changed += changed;
             _watcher.Created += changed;
             _watcher.Renamed += (_, _) => Notify();
+            _watcher.Error += (_, _) => Notify(); // events lost: the pass compares every file anyway
             _watcher.EnableRaisingEvents = true;
         }
         Log.Info("hot reload: watching {0} (Lua/ and the screens' templates)", contentDir);
