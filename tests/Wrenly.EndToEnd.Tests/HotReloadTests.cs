@@ -58,8 +58,15 @@ public class HotReloadTests
     private static HotReload Reloader(DemoApp demo) =>
         demo.World.Find(HotReload.ObjectName)?.GetComponent<HotReload>() ?? throw new InvalidOperationException("no hot reload with --dev");
 
-    private static void WaitForPass(DemoApp demo, HotReload reload, int passes) =>
+    /// <summary>
+    /// Runs frames until the pass after a save. With <paramref name="asTheWatcher"/> the test raises the watcher's
+    /// flag itself, so the pass comes on the very next frame; otherwise the file system's event raises it.
+    /// </summary>
+    private static void WaitForPass(DemoApp demo, HotReload reload, int passes, bool asTheWatcher = false)
+    {
+        if (asTheWatcher) reload.Notify();
         demo.RunUntil(() => reload.Reloads >= passes, "a hot reload pass after saving");
+    }
 
     [Fact]
     public void A_saved_script_runs_on_the_next_frames_and_the_open_panel_is_built_again_from_the_new_template()
@@ -113,7 +120,7 @@ public class HotReloadTests
 
         Save(content, script, original + "\nlocal initBefore = RecordsPanel.Init\n" +
                               "function RecordsPanel.Init(panel) RecordsBuilds = (RecordsBuilds or 0) + 1; return initBefore(panel) end\n");
-        WaitForPass(demo, reload, 1);
+        WaitForPass(demo, reload, 1, asTheWatcher: true);
         demo.RunUntil(() => Lua("RecordsBuilds") is 1.0 && demo.Shown("RecordsPanel"), "the records screen built again");
         Assert.True(before.IsDestroyed);
         Assert.False(demo.Shown(Home), "only the open screen is rebuilt, home stays behind it");
@@ -144,12 +151,12 @@ public class HotReloadTests
         var reload = Reloader(demo);
         var overlay = demo.World.Find(DevOverlayView.ObjectName)!.GetComponent<DevOverlayView>()!;
         Save(content, HomeScript, WithProbe(original, 2));
-        WaitForPass(demo, reload, 1);
+        WaitForPass(demo, reload, 1, asTheWatcher: true);
         demo.RunUntil(() => Lua("HotReloadBuilds") is 1.0, "the first good reload");
         var panel = demo.Find(Home)!;
 
         Save(content, HomeScript, WithProbe(original, 2) + broken);
-        WaitForPass(demo, reload, 2);
+        WaitForPass(demo, reload, 2, asTheWatcher: true);
         demo.World.RunFrames(10);
         Assert.NotNull(reload.LastError);
         Assert.Contains("View/HomePanel", reload.LastError);
@@ -164,7 +171,7 @@ public class HotReloadTests
 
         // Fixed and saved again: loaded, built, and the message goes.
         Save(content, HomeScript, WithProbe(original, 4));
-        WaitForPass(demo, reload, 3);
+        WaitForPass(demo, reload, 3, asTheWatcher: true);
         demo.RunUntil(() => Lua("HotReloadBuilds") is 2.0, "the panel built by the fixed script");
         Assert.Equal(4.0, Lua("HomePanel.ReloadProbe()"));
         Assert.Null(reload.LastError);
