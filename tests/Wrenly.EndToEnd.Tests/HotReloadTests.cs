@@ -180,6 +180,31 @@ public class HotReloadTests
     }
 
     [Fact]
+    public void A_panel_whose_new_code_fails_while_it_is_built_shows_the_message_and_the_app_goes_on()
+    {
+        using var data = new TempDir();
+        using var tree = new TempDir();
+        var content = CopySource(tree.Path);
+        var original = File.ReadAllText(Path.Combine(content, HomeScript));
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9", "--dev-source", content);
+        var reload = Reloader(demo);
+
+        Save(content, HomeScript, original + "\nfunction HomePanel.Init(panel) error('the new Init fails on purpose') end\n");
+        WaitForPass(demo, reload, 1, asTheWatcher: true);
+        demo.RunUntil(() => reload.LastError is not null, "the message of the failed build");
+        Assert.Contains("the new Init fails on purpose", reload.LastError);
+        Assert.Contains("HomePanel", reload.LastError);
+        demo.World.RunFrames(30);
+
+        Save(content, HomeScript, WithProbe(original, 5));
+        WaitForPass(demo, reload, 2, asTheWatcher: true);
+        demo.RunUntil(() => Lua("HotReloadBuilds") is 1.0, "the panel built by the mended script");
+        Assert.Null(reload.LastError);
+        var canvas = demo.World.Find(DemoApp.Canvas.TrimEnd('/'))!.transform;
+        Assert.Equal(1, Enumerable.Range(0, canvas.childCount).Count(i => canvas.GetChild(i).name == Home)); // the failed build is gone
+    }
+
+    [Fact]
     public void Without_dev_nothing_is_watched_and_panels_keep_no_functions()
     {
         using var data = new TempDir();
