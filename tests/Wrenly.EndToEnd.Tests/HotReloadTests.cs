@@ -92,14 +92,20 @@ public class HotReloadTests
         Assert.NotNull(rebuilt.GetComponent<LuaBehaviour>());
         Assert.StartsWith("reloaded View/HomePanel", DevOverlay.Get(HotReload.OverlayKey));
 
+        // A module new since the app was packed comes from the source tree when a changed script requires it.
+        Save(content, "Lua/View/ReloadHelper.lua", "ReloadHelper = { value = 7 }\n");
+        Save(content, HomeScript, WithProbe(original, 2) + "\nrequire \"View/ReloadHelper\"\n");
+        demo.RunUntil(() => Lua("ReloadHelper and ReloadHelper.value") is 7.0, "the new module");
+        demo.RunUntil(() => Lua("HotReloadBuilds") is 2.0, "the second build");
+        Assert.Null(reload.LastError);
+
         // A new child in the screen's template shows in the panel built after the save.
         var templatePath = Path.Combine(content, "Bundles/Home/HomePanel.json");
         var template = JsonNode.Parse(File.ReadAllText(templatePath))!;
         template["children"]!.AsArray().Add(new JsonObject { ["name"] = "ReloadProbe", ["rect"] = new JsonObject() });
         Save(content, "Bundles/Home/HomePanel.json", template.ToJsonString());
-        WaitForPass(demo, reload, 2);
         demo.RunUntil(() => demo.Find(Home + "/ReloadProbe") is not null, "the panel built from the new template");
-        Assert.Equal(2.0, Lua("HotReloadBuilds"));
+        Assert.Equal(3.0, Lua("HotReloadBuilds"));
         Assert.Null(reload.LastError);
         demo.World.RunFrames(30);
     }

@@ -23,10 +23,22 @@ public sealed class HotReload : Behaviour
     public static readonly string[] EntryScripts = ["Main", "Logic/Game", "Logic/Network", "Logic/luaSDKInterface"];
 
     // Loads a changed module in a protected call. On an error the globals it replaced and its package.loaded entry
-    // go back to what they were, so the old functions stay in use.
+    // go back to what they were, so the old functions stay in use. A module that no package holds (a file new since
+    // the app was packed) is read from the source tree, after every other searcher has had its turn.
     private const string ReloaderSource = """
+        local luaDir = ...
         local loadstring, xpcall, traceback, pairs, ipairs, rawset = loadstring, xpcall, debug.traceback, pairs, ipairs, rawset
         local loaded = package.loaded
+        table.insert(package.loaders, function(name)
+            local rel = name:gsub("%.lua$", ""):gsub("%.", "/") .. ".lua"
+            local file = io.open(luaDir .. "/" .. rel, "rb")
+            if file == nil then return "\n\tno file '" .. rel .. "' in the source tree either" end
+            local source = file:read("*a")
+            file:close()
+            local chunk, err = loadstring(source, "@" .. rel)
+            if chunk == nil then error(err, 0) end
+            return chunk
+        end)
         local function keyOf(name)
             if loaded[name] ~= nil then return name end
             for k in pairs(loaded) do
@@ -226,7 +238,9 @@ public sealed class HotReload : Behaviour
         if (_reloader is null || !ReferenceEquals(_reloaderOf, lua) || !_reloader.IsAlive)
         {
             _reloader?.Dispose();
-            _reloader = lua.DoString(ReloaderSource, "hot reload")[0] as LuaFunction
+            using var install = lua.DoString("return function(...) " + ReloaderSource + " end", "hot reload")[0] as LuaFunction
+                                ?? throw new InvalidOperationException("the reloader chunk returned no function");
+            _reloader = install.Call(Path.Combine(_contentDir, "Lua"))[0] as LuaFunction
                         ?? throw new InvalidOperationException("the reloader chunk returned no function");
             _reloaderOf = lua;
         }
