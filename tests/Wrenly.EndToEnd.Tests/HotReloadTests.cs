@@ -137,6 +137,22 @@ public class HotReloadTests
         demo.World.RunFrames(3);
         Assert.True(demo.Shown(Home));
         Assert.False(demo.Shown("RecordsPanel"));
+
+        // Changed while hidden: the screen is built again by the new code when it next opens.
+        var canvas = demo.World.Find(DemoApp.Canvas.TrimEnd('/'))!.transform;
+        var hidden = canvas.Find("RecordsPanel")!.gameObject; // a hidden object is found through its parent only
+        Save(content, script, original + "\nlocal initBefore = RecordsPanel.Init\n" +
+                              "function RecordsPanel.Init(panel) RecordsBuilds = (RecordsBuilds or 0) + 10; return initBefore(panel) end\n");
+        WaitForPass(demo, reload, 2, asTheWatcher: true);
+        demo.World.RunFrames(3);
+        Assert.False(hidden.IsDestroyed, "a hidden screen waits until it shows");
+        // The new OnShow may meet the old panel once, as the screen opens; the next frame builds it again.
+        try { Lua("UIManager.Open('Records') or true"); }
+        catch (Wrenly.Lua.LuaException e) { Assert.Contains("RecordsPanel", e.Message); }
+        demo.RunUntil(() => Lua("RecordsBuilds") is 11.0 && demo.Shown("RecordsPanel"), "the hidden screen built again as it opens");
+        Assert.True(hidden.IsDestroyed);
+        Assert.False(demo.Shown(Home));
+        Assert.Equal("Records", Lua("UIManager.current"));
     }
 
     public static TheoryData<string, string> BrokenScripts => new()

@@ -55,8 +55,15 @@ public sealed class PanelManager : Manager
     }
 
     /// <summary>The names of the built panels that are showing (kept only while <see cref="KeepForRebuild"/> is on).</summary>
-    public IReadOnlyList<string> OpenPanels() =>
-        _built.Where(b => EngineObject.IsAlive(b.Value.Panel) && b.Value.Panel.activeInHierarchy).Select(b => b.Key).ToList();
+    public IReadOnlyList<string> OpenPanels() => _built.Keys.Where(IsOpen).ToList();
+
+    /// <summary>The names of all built panels, showing or hidden.</summary>
+    public IReadOnlyList<string> BuiltPanels() =>
+        _built.Where(b => EngineObject.IsAlive(b.Value.Panel)).Select(b => b.Key).ToList();
+
+    /// <summary>Whether the built panel of that name is showing.</summary>
+    public bool IsOpen(string name) =>
+        _built.TryGetValue(name, out var b) && EngineObject.IsAlive(b.Panel) && b.Panel.activeInHierarchy;
 
     /// <summary>
     /// Closes a built panel and creates it again with the function that created it, so new scripts and templates

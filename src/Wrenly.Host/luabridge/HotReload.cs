@@ -75,6 +75,7 @@ public sealed class HotReload : Behaviour
     private int _changed;
     private readonly Dictionary<string, byte[]> _known = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _stale = new(StringComparer.Ordinal);
     private LuaFunction? _reloader;
     private LuaState? _reloaderOf;
 
@@ -150,6 +151,7 @@ public sealed class HotReload : Behaviour
 
     protected override void Update()
     {
+        if (_stale.Count > 0) RebuildStaleOnOpen();
         if (Volatile.Read(ref _changed) == 0) return;
         // the scripts load from the data folder first; changes wait until they run
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Lua;
@@ -251,15 +253,32 @@ public sealed class HotReload : Behaviour
     {
         var panels = AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel);
         if (panels is null) return;
-        foreach (var name in panels.OpenPanels())
+        var open = panels.OpenPanels();
+        // a hidden panel was built by the old code; it is built again when it next shows
+        foreach (var name in panels.BuiltPanels()) if (!open.Contains(name)) _stale.Add(name);
+        foreach (var name in open) Rebuild(panels, name);
+    }
+
+    private void RebuildStaleOnOpen()
+    {
+        var panels = AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel);
+        if (panels is null) return;
+        foreach (var name in _stale.ToList())
         {
-            Log.Info("hot reload: building the panel {0} again", name);
-            panels.RebuildPanel(name, e =>
-            {
-                var message = name + "Panel: " + (e is LuaException ? e.Message : e.GetType().Name + ": " + e.Message);
-                Report([message], []);
-            });
+            if (!panels.BuiltPanels().Contains(name)) _stale.Remove(name);
+            else if (panels.IsOpen(name)) Rebuild(panels, name);
         }
+    }
+
+    private void Rebuild(PanelManager panels, string name)
+    {
+        _stale.Remove(name);
+        Log.Info("hot reload: building the panel {0} again", name);
+        panels.RebuildPanel(name, e =>
+        {
+            var message = name + "Panel: " + (e is LuaException ? e.Message : e.GetType().Name + ": " + e.Message);
+            Report([message], []);
+        });
     }
 
     private void Report(List<string> errors, List<string> applied)
