@@ -13,4 +13,5 @@ Activities = {
     { panel = "Progress", title = "学习进度 Progress", hint = "家长看孩子的进步 For parents: how it is going" },
     { panel = "Records", title = "我的记录 My records", hint = "今天学了什么 What we did today" },
     { panel = "Login", title = "登录 Log in", hint = "家长登录 For parents" },
+    { panel = "Parent", title = "家长 Parents", hint = "声音、登录、记录和关于 Sound, login, records and about" },
 }
