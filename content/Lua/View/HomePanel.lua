@@ -90,6 +90,9 @@ end
 -- Brings a card (a screen's panel name, "Lesson" for today's lesson) to the middle; the next tap opens it.
 function HomePanel.Bring(id) return Carousel.Bring(LIST, id) end
 
+-- The card at a place in the list (0-based).
+function HomePanel.Card(index) return ui.cards[index + 1] end
+
 function HomePanel.ShowRecords(today)
     HomePanel.records.text = "今日记录 Records today: " .. W.Paint("<b>" .. (today.actions + today.screens) .. "</b>", W.Accent)
 end
