@@ -28,6 +28,11 @@ local function todaysWord(words)
     return words[Util.GetYMDNow() % #words + 1]
 end
 
+function HomePanel.TodaysWord()
+    if HomePanel.words == nil or #HomePanel.words == 0 then return { zh = "小猫", en = "cat" } end
+    return todaysWord(HomePanel.words)
+end
+
 local function buildCards(words)
     local cards = {}
     local today = todaysWord(words)

@@ -169,8 +169,12 @@ local function showStars(s)
 end
 
 function LessonPanel.OnShow()
+    -- Opened without a card (from the developer's --open): today's lesson.
+    if LessonPanel.state == nil then
+        LessonPanel.state = { word = HomePanel.TodaysWord(), step = 1, done = 0, finished = false }
+        UIManager.backTo = SCREEN
+    end
     local s = LessonPanel.state
-    if s == nil then return end
     ui.stars:SetActive(s.finished)
     showSteps()
     if s.finished then showStars(s) else showWord(s) end
