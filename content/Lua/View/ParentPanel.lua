@@ -34,7 +34,8 @@ function ParentPanel.UploadStatus()
     if w == nil then return "还没有记录 No records yet" end
     local waiting = math.max(0, w.PendingLogCount)
     if waiting == 0 then return "记录都已上传 All records are uploaded" end
-    return string.format("%d 条记录等待上传（每分钟一次）\n%d records wait for the next upload (once a minute)", waiting, waiting)
+    local english = (waiting == 1) and "1 record waits" or (waiting .. " records wait")
+    return string.format("%d 条记录等待上传（每分钟一次）\n%s for the next upload (once a minute)", waiting, english)
 end
 
 local function lock(locked)
