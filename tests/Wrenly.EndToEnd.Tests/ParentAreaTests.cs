@@ -28,6 +28,10 @@ public class ParentAreaTests
         demo.Pointer.Press(Centre(demo, Parent + "Gate/Hold")).Idle(100);
         demo.World.RunFrames(100);
         Assert.False(demo.Shown(Parent + "Settings"), "not yet after a second and a half");
+        // The bar in the button fills as the seconds pass.
+        var filled = demo.Find(Parent + "Gate/Hold/Fill")!.rectTransform!.anchorMax.X;
+        Assert.InRange(filled, 0.6f, 0.95f);
+        Assert.Contains("Keep holding", demo.Text(Parent + "Gate/Progress"));
         demo.World.RunFrames(40);
         demo.Pointer.Release().Idle();
         demo.World.RunFrames(3);

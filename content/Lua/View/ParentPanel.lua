@@ -46,8 +46,34 @@ local function lock(locked)
     ui.progress.text = ""
 end
 
+-- While the hold button is down its bar fills up, so a grown-up sees the two seconds pass.
+local function showHold(fraction)
+    ui.fill.anchorMax = Vector2(math.max(0, math.min(1, fraction)), 1)
+    ui.fill.sizeDelta = Vector2(0, 0)
+end
+
+function ParentPanel.Tick()
+    if ui.holdSince == nil then return end
+    showHold((World.Current.Time.Time - ui.holdSince) / HOLD_SECONDS)
+end
+
+function ParentPanel.OnHoldDown()
+    if not ui.locked or ui.holdSince ~= nil then return end
+    ui.holdSince = World.Current.Time.Time
+    ui.progress.text = "再按一会儿… Keep holding…"
+    UpdateBeat:Add(ParentPanel.Tick)
+end
+
+function ParentPanel.OnHoldUp()
+    if ui.holdSince == nil then return end
+    ui.holdSince = nil
+    UpdateBeat:Remove(ParentPanel.Tick)
+    showHold(0)
+end
+
 -- The hold button was held long enough.
 function ParentPanel.OnUnlock()
+    ParentPanel.OnHoldUp()
     if not ui.locked then return end
     Records.Press(SCREEN, "Unlock")
     lock(false)
@@ -70,6 +96,7 @@ function ParentPanel.Init(panel)
     ui.progress = W.Find(panel, "Gate/Progress", "Text")
     ui.hold = W.Find(panel, "Gate/Hold", "PInputPressToLua")
     ui.hold.deltaTime = HOLD_SECONDS
+    ui.fill = W.Find(panel, "Gate/Hold/Fill").gameObject:EnsureRect()
     ui.musicLabel = W.Find(panel, "Settings/Music/Label", "Text")
     ui.effectsLabel = W.Find(panel, "Settings/Effects/Label", "Text")
     ui.volumeLabel = W.Find(panel, "Settings/VolumeValue", "Text")
@@ -132,4 +159,4 @@ function ParentPanel.OnShow()
     showSwitches()
 end
 
-function ParentPanel.OnHide() end
+function ParentPanel.OnHide() ParentPanel.OnHoldUp() end
