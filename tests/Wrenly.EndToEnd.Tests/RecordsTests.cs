@@ -41,7 +41,7 @@ public class RecordsTests
             lines = [.. log.Lines];
             Assert.Single(log.Batches);
             Assert.All(lines, l => Assert.Contains(" uid=guest ", l));
-            Assert.EndsWith("screen=Home press=Card" + DemoApp.LuaValue("Activities[1].panel"), lines[0]);
+            Assert.EndsWith("screen=Home press=Card" + DemoApp.LuaValue("Activities[2].panel"), lines[0]);
             Assert.EndsWith("screen=Home press=CardRecords", lines[1]);
             Assert.EndsWith("screen=Records press=Back", lines[2]);
 

@@ -17,17 +17,18 @@ public class StartSceneTests
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", NoServer);
         Assert.True(Wrenly.Host.GameManager.initialize);
-        // Today's lesson first, then every screen of the app, then one card per lesson word; a few objects show them.
+        // Today's lesson first, then every other screen of the app, then one card per lesson word; a few objects show them.
+        Assert.Equal("Lesson", DemoApp.LuaValue("Activities[1].panel"));
         var screens = Convert.ToInt32(DemoApp.LuaValue("#Activities"));
-        Assert.Equal(1 + screens + 12, Convert.ToInt32(DemoApp.LuaValue("HomePanel.listed")));
+        Assert.Equal(screens + 12, Convert.ToInt32(DemoApp.LuaValue("HomePanel.listed")));
         Assert.True(demo.Find("HomePanel/HomeCarousel/Cards")!.transform.childCount <= 9);
         Assert.Equal("<b>今日课程 Today's lesson</b>", Title(demo, "Item_0"));
         Assert.Equal(DemoApp.HomeCards + "Item_0", demo.CentredCard());
         Assert.True(demo.Shown("HomePanel/Mascot"), "the bird stays on home");
 
         // A tap on the card beside the middle one slides it to the middle and opens nothing.
-        var first = (string)DemoApp.LuaValue("Activities[1].panel")!;
-        Assert.Equal("<b>" + DemoApp.LuaValue("Activities[1].title") + "</b>", Title(demo, "Item_1"));
+        var first = (string)DemoApp.LuaValue("Activities[2].panel")!;
+        Assert.Equal("<b>" + DemoApp.LuaValue("Activities[2].title") + "</b>", Title(demo, "Item_1"));
         var side = demo.Find(DemoApp.HomeCards + "Item_1")!;
         demo.World.RunFrames(5);
         var face = side.transform.Find("Face")!;

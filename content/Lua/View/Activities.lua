@@ -2,6 +2,7 @@
 -- UIManager.Open opens ("Reading" opens ReadingPanel from the bundle "reading"), the card's title in Chinese and
 -- English, and a short line that tells a parent what the screen is for.
 Activities = {
+    { panel = "Lesson", title = "今日课程 Today's lesson", hint = "学一课，得星星 Learn and win stars" },
     { panel = "Reading", title = "读故事 Story time", hint = "听故事，跟着读 Hear a story, read along" },
     { panel = "Speaking", title = "说一说 Say it", hint = "录下孩子说的单词 Record your child saying a word" },
     { panel = "Book", title = "图画书 Picture book", hint = "一页一页看图学词 Turn the pages, learn the words" },

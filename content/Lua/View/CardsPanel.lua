@@ -7,7 +7,7 @@ local W = Widgets
 local SCREEN = "Cards"
 local LIST = "Carousel"
 -- Each screen's card shows one of the book's pictures.
-local PICTURE = { Pictures = "flower", Records = "tree", Login = "home", Book = "cat" }
+local PICTURE = { Pictures = "flower", Records = "tree", Login = "home", Book = "cat", Lesson = "moon" }
 local ui = {}
 
 -- The cards in order: the screens first, then the lessons.

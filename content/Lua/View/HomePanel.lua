@@ -36,12 +36,16 @@ end
 local function buildCards(words)
     local cards = {}
     local today = todaysWord(words)
-    table.insert(cards, {
-        id = "Lesson", title = "今日课程 Today's lesson", hint = today.zh .. " " .. today.en .. " · 学一课，得星星 Learn and win stars",
-        picture = today.en, colour = LESSON_COLOUR, open = function() LessonPanel.Begin(today) end,
-    })
     for _, a in ipairs(Activities) do
-        table.insert(cards, { id = a.panel, title = a.title, hint = a.hint, picture = PICTURE[a.panel] or "sun", open = function() UIManager.Open(a.panel) end })
+        if a.panel == "Lesson" then
+            -- Today's lesson comes first, with today's word on it.
+            table.insert(cards, 1, {
+                id = a.panel, title = a.title, hint = today.zh .. " " .. today.en .. " · " .. a.hint,
+                picture = today.en, colour = LESSON_COLOUR, open = function() LessonPanel.Begin(today) end,
+            })
+        else
+            table.insert(cards, { id = a.panel, title = a.title, hint = a.hint, picture = PICTURE[a.panel] or "sun", open = function() UIManager.Open(a.panel) end })
+        end
     end
     for i, w in ipairs(words) do
         table.insert(cards, {
