@@ -1,6 +1,7 @@
 -- Entry script. The host runs this file, then calls the global Main().
 require "Logic/Records"
 require "Logic/UIManager"
+require "Logic/Sound"
 require "View/Widgets"
 require "View/Activities"
 require "View/HomePanel"
@@ -17,6 +18,8 @@ require "View/SpeakingPanel"
 require "View/UIWebViewPanel"
 require "View/VideoPanel"
 require "View/WordMatchPanel"
+require "View/LessonPanel"
+require "View/ParentPanel"
 
 function Main()
     print("Main: scripts started on " .. LuaFramework.LuaHelper.GetPlatformStr())

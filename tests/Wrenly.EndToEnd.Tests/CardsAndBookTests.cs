@@ -45,7 +45,7 @@ public class CardsAndBookTests
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
 
-        demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityCards");
+        demo.OpenFromHome("Cards");
         demo.RunUntil(() => demo.Find(Cards + "Carousel/Cards") is { transform.childCount: 9 }, "the lesson cards");
         demo.World.RunFrames(3);
         var titles = CardTitles(demo);
@@ -118,7 +118,7 @@ public class CardsAndBookTests
 
         // Back home and to the cards again: a lesson card opens the book at its word.
         demo.Click(Book + "Back");
-        demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityCards");
+        demo.OpenFromHome("Cards");
         demo.World.RunFrames(5);
         var lesson2 = titles.Length + 1;
         for (var i = bookCard; i < lesson2; i++)
@@ -139,7 +139,7 @@ public class CardsAndBookTests
     {
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
-        demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityCards");
+        demo.OpenFromHome("Cards");
         demo.RunUntil(() => demo.Find(Cards + "Carousel/Cards") is { transform.childCount: 9 }, "the lesson cards");
         var titles = CardTitles(demo);
         var lesson3 = titles.Length + 2;

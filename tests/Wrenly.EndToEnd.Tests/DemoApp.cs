@@ -49,7 +49,7 @@ internal sealed class DemoApp : IDisposable
         {
             app.BuildStartScene();
             app.World.InputSource = demo.Pointer;
-            demo.RunUntil(() => demo.Find("HomePanel/ScrollView/Viewport/Content") is { transform.childCount: >= 24 }, "the home panel with its lessons");
+            demo.RunUntil(() => demo.Find(HomeCards + "Item_0") is not null, "the home panel with its cards");
         }
         catch
         {
@@ -64,6 +64,23 @@ internal sealed class DemoApp : IDisposable
     /// <summary>The app's scripts, for reading what they hold (the list of screens, a score).</summary>
     public static object? LuaValue(string expression) =>
         Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!.DoString("return " + expression)[0];
+
+    public const string HomeCards = "HomePanel/HomeCarousel/Cards/";
+
+    /// <summary>The home card in the middle of the carousel (its object is "Item_" + its place in the list).</summary>
+    public string CentredCard() => HomeCards + "Item_" + Convert.ToInt32(LuaValue("Carousel.Centre('HomeCarousel')"));
+
+    /// <summary>
+    /// Opens a screen from home as a child would: the card (a screen's panel name, or "Lesson" for today's lesson)
+    /// glides to the middle as the arrows move it, then a tap on the big card opens it.
+    /// </summary>
+    public void OpenFromHome(string card)
+    {
+        Assert.True(Shown("HomePanel"), "home is not on screen");
+        Assert.Equal(true, LuaValue($"HomePanel.Bring('{card}')"));
+        World.RunFrames(90);
+        Click(CentredCard());
+    }
 
     public bool Shown(string path) => Find(path) is { activeInHierarchy: true };
 

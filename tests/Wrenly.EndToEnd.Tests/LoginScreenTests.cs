@@ -18,7 +18,7 @@ public class LoginScreenTests
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:" + game.Port, "http://127.0.0.1:9");
 
-        demo.Click("HomePanel/LoginButton");
+        demo.OpenFromHome("Login");
         demo.RunUntil(() => demo.Find(Login + "Servers/List") is { transform.childCount: 2 }, "server list");
         Assert.False(demo.Shown("HomePanel"));
         Assert.Equal("1  Wrenly 开发服", demo.Text(Login + "Servers/List/Server1/Name"));
@@ -62,7 +62,7 @@ public class LoginScreenTests
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:" + port, "http://127.0.0.1:9");
 
-        demo.Click("HomePanel/LoginButton");
+        demo.OpenFromHome("Login");
         demo.RunUntil(() => demo.Find(Login + "Status") is not null && demo.Text(Login + "Status").Contains("网络错误"), "network error");
         Assert.Contains("无法连接游戏服务器 127.0.0.1:" + port, demo.Text(Login + "Status"));
         Assert.Contains("Network error: cannot reach the game server.", demo.Text(Login + "Status"));

@@ -37,7 +37,7 @@ public class PicturesScreenTests
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", dev.BaseUrl);
         var cache = Path.Combine(data.Path, "filecache", "default", "files", "sample");
 
-        demo.Click("HomePanel/PicturesButton");
+        demo.OpenFromHome("Pictures");
         demo.RunUntil(() => Thumbnails(demo).All(t => t is not null), "thumbnails of the first visit");
         var first = Thumbnails(demo);
         for (var i = 0; i < Samples.Length; i++)
@@ -52,7 +52,7 @@ public class PicturesScreenTests
 
         // The second visit reads the reduced copies: new textures of the same sizes, nothing fetched again.
         demo.Click(Pictures + "Back");
-        demo.Click("HomePanel/PicturesButton");
+        demo.OpenFromHome("Pictures");
         demo.RunUntil(() => Thumbnails(demo).All(t => t is not null), "thumbnails of the second visit");
         var second = Thumbnails(demo);
         for (var i = 0; i < Samples.Length; i++)
@@ -79,7 +79,7 @@ public class PicturesScreenTests
     {
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
-        demo.Click("HomePanel/PicturesButton");
+        demo.OpenFromHome("Pictures");
         demo.RunUntil(() => demo.Shown("PicturesPanel"), "pictures screen");
         demo.Click(Pictures + "Form/SendButton");
         demo.RunUntil(() => demo.Text(Pictures + "Form/Answer").Contains("Network error"), "form error");

@@ -16,7 +16,6 @@ public class ProgressScreenTests
 {
     private const string Progress = "ProgressPanel/";
     private const string NoServer = "http://127.0.0.1:9";
-    private const string ProgressRow = "HomePanel/ScrollView/Viewport/Content/ActivityProgress";
     private static readonly Color32 Orange = new(0xf6, 0xa6, 0x23, 255), Blue = new(0x4f, 0xc3, 0xf7, 255);
 
     private static int Yesterday => int.Parse(DateTime.Now.AddDays(-1).ToString("yyyyMMdd"));
@@ -40,7 +39,7 @@ public class ProgressScreenTests
     private static DemoApp OpenProgress(string dataDir)
     {
         var demo = DemoApp.Start(dataDir, "127.0.0.1:9", NoServer);
-        demo.Click(ProgressRow);
+        demo.OpenFromHome("Progress");
         demo.RunUntil(() => demo.Shown("ProgressPanel"), "the progress screen");
         // The charts grow in for a second; the praise is typed one character every 0.05 s.
         demo.World.RunFrames(150);
@@ -87,12 +86,12 @@ public class ProgressScreenTests
 
         // Ten seconds on the pictures screen today: more time, a first activity of the day, one more star.
         demo.Click(Progress + "Back");
-        demo.Click("HomePanel/PicturesButton");
+        demo.OpenFromHome("Pictures");
         demo.RunUntil(() => demo.Shown("PicturesPanel"), "the pictures screen");
         demo.Clock.Advance(10);
         demo.World.RunFrames(1);
         demo.Click("PicturesPanel/Back");
-        demo.Click(ProgressRow);
+        demo.OpenFromHome("Progress");
         demo.World.RunFrames(150);
 
         Assert.Equal("Pictures", ring.m_Data[0].Text);

@@ -17,7 +17,7 @@ public class ReadingScreenTests
     {
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
-        demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityReading");
+        demo.OpenFromHome("Reading");
         demo.RunUntil(() => demo.Find(Book) is not null && Reader(demo).isLoadOk, "the first story laid out");
         var reader = Reader(demo);
         Assert.Equal("<b>The Cat and the Hat </b>", reader.article.paragraphs[0].sentences[0].fragments[0].box!.text);

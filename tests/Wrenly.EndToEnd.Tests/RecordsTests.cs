@@ -22,8 +22,8 @@ public class RecordsTests
         {
             // The first screen of the day is a statistic; presses are action records; a screen counts once a day.
             Assert.Equal(Today(1), demo.Text("HomePanel/RecordsToday"));
-            demo.Click("HomePanel/Button");
-            demo.Click("HomePanel/RecordsButton");
+            demo.Click(DemoApp.HomeCards + "Item_1");
+            demo.OpenFromHome("Records");
             demo.RunUntil(() => demo.Shown("RecordsPanel") && demo.Text("RecordsPanel/Server/Count").StartsWith("共 0 条", StringComparison.Ordinal), "server's empty log");
             Assert.Contains("<b>2</b>", demo.Text("RecordsPanel/Today/Actions"));
             Assert.Contains("<b>2</b>", demo.Text("RecordsPanel/Today/Screens"));
@@ -41,12 +41,12 @@ public class RecordsTests
             lines = [.. log.Lines];
             Assert.Single(log.Batches);
             Assert.All(lines, l => Assert.Contains(" uid=guest ", l));
-            Assert.EndsWith("screen=Home press=Button", lines[0]);
-            Assert.EndsWith("screen=Home press=RecordsButton", lines[1]);
+            Assert.EndsWith("screen=Home press=Card" + DemoApp.LuaValue("Activities[2].panel"), lines[0]);
+            Assert.EndsWith("screen=Home press=CardRecords", lines[1]);
             Assert.EndsWith("screen=Records press=Back", lines[2]);
 
             // The records screen lists what the server has, newest first.
-            demo.Click("HomePanel/RecordsButton");
+            demo.OpenFromHome("Records");
             demo.RunUntil(() => demo.Text("RecordsPanel/Server/Count").StartsWith("共 3 条 3 records", StringComparison.Ordinal), "server's log");
             Assert.Equal(string.Join("\n", lines.Reverse()), demo.Text("RecordsPanel/Server/Lines"));
         }
@@ -56,7 +56,7 @@ public class RecordsTests
         {
             Assert.Equal(Today(6), demo.Text("HomePanel/RecordsToday"));
             demo.RunUntil(() => log.Lines.Count == 4, "upload after the restart");
-            Assert.EndsWith("screen=Home press=RecordsButton", log.Lines[3]);
+            Assert.EndsWith("screen=Home press=CardRecords", log.Lines[3]);
             demo.RunUntil(() => UserActionLogWriter.Instance is { InFlight.Count: 0 } w && w.LastSentId == w.LastId, "the answer to the upload");
             Assert.Equal(4, log.Lines.Count);
         }

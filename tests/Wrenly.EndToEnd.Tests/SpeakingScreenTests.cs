@@ -27,7 +27,6 @@ public sealed class SpeakingRig : IDisposable
 public class SpeakingScreenTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
 {
     private const string Speaking = "SpeakingPanel/";
-    private const string Home = "HomePanel/ScrollView/Viewport/Content/ActivitySpeaking";
 
     private static bool Interactable(DemoApp demo, string path) => demo.Find(path)!.GetComponent<Button>()!.interactable;
 
@@ -38,7 +37,7 @@ public class SpeakingScreenTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
 
-        demo.Click(Home);
+        demo.OpenFromHome("Speaking");
         demo.RunUntil(() => demo.Shown("SpeakingPanel") && demo.Find(Speaking + "Card/Picture")!.GetComponent<RawImage>()!.texture is not null,
             "the speaking screen with its picture");
         Assert.Equal("apple", demo.Text(Speaking + "Card/Word"));
@@ -99,7 +98,7 @@ public class SpeakingScreenTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
             using var data = new TempDir();
             using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
 
-            demo.Click(Home);
+            demo.OpenFromHome("Speaking");
             demo.RunUntil(() => demo.Shown("SpeakingPanel"), "the speaking screen");
             Assert.Contains("No microphone found. Ask a grown-up to plug one in.", demo.Text(Speaking + "Message"));
             Assert.Contains("没有找到麦克风", demo.Text(Speaking + "Message"));

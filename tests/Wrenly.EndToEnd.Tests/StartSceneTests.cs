@@ -1,71 +1,77 @@
 using System.Numerics;
-using Wrenly.App;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
 
 namespace Wrenly.EndToEnd.Tests;
 
-/// <summary>The start scene in-process and headless: the host starts Lua, the scripts build the home screen.</summary>
+/// <summary>The start scene in-process and headless: the host starts Lua, the scripts build the home carousel.</summary>
 [Collection(InProcessApp.Name)]
 public class StartSceneTests
 {
-    private const string Home = "GameManager/UITree/Canvas/HomePanel/";
+    private const string NoServer = "http://127.0.0.1:9";
 
-    private static WrenlyApp Start(TempDir data, out ScriptedPointer pointer)
-    {
-        var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates"]);
-        var app = new WrenlyApp(settings);
-        app.BuildStartScene();
-        pointer = new ScriptedPointer();
-        app.World.InputSource = pointer;
-        // First-run extraction, then the home panel from its bundle, then its lessons from the bundle it depends on.
-        for (var i = 0; i < 300 && app.World.Find(Home + "ScrollView/Viewport/Content") is not { transform.childCount: >= 24 }; i++)
-            app.World.RunFrames(1);
-        return app;
-    }
-
-    private static Vector2 CenterOf(World world, string path) =>
-        world.Find(path)!.rectTransform!.WorldRect().center;
+    private static string Title(DemoApp demo, string item) => demo.Text(DemoApp.HomeCards + item + "/Face/Title");
 
     [Fact]
-    public void Every_widget_is_built_and_answers_the_pointer()
+    public void Home_is_a_carousel_of_cards_that_open_their_screens()
     {
         using var data = new TempDir();
-        using var app = Start(data, out var pointer);
-        var world = app.World;
-        const string home = Home;
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", NoServer);
         Assert.True(Wrenly.Host.GameManager.initialize);
-        var list = world.Find(home + "ScrollView/Viewport/Content")!;
-        var rows = Enumerable.Range(0, list.transform.childCount).Select(i => list.transform.GetChild(i).name).ToList();
-        Assert.Equal(24, rows.Count(n => n.StartsWith("Lesson")));
-        // The app's screens come first, each a row that opens its screen.
-        var first = DemoApp.LuaValue("Activities[1].panel");
-        Assert.Equal("Activity" + first, rows[0]);
-        pointer.Click(CenterOf(world, home + "ScrollView/Viewport/Content/" + rows[0])).Idle();
-        world.RunFrames(10);
-        Assert.True(world.Find($"GameManager/UITree/Canvas/{first}Panel") is { activeSelf: true }, "the first row opens its screen");
-        Assert.Null(world.Find(home + "Button"));
+        // Today's lesson first, then every other screen of the app, then one card per lesson word; a few objects show them.
+        Assert.Equal("Lesson", DemoApp.LuaValue("Activities[1].panel"));
+        var screens = Convert.ToInt32(DemoApp.LuaValue("#Activities"));
+        Assert.Equal(screens + 12, Convert.ToInt32(DemoApp.LuaValue("HomePanel.listed")));
+        Assert.True(demo.Find("HomePanel/HomeCarousel/Cards")!.transform.childCount <= 9);
+        Assert.Equal("<b>今日课程 Today's lesson</b>", Title(demo, "Item_0"));
+        Assert.Equal(DemoApp.HomeCards + "Item_0", demo.CentredCard());
+        Assert.True(demo.Shown("HomePanel/Mascot"), "the bird stays on home");
+
+        // A tap on the card beside the middle one slides it to the middle and opens nothing.
+        var first = (string)DemoApp.LuaValue("Activities[2].panel")!;
+        Assert.Equal("<b>" + DemoApp.LuaValue("Activities[2].title") + "</b>", Title(demo, "Item_1"));
+        var side = demo.Find(DemoApp.HomeCards + "Item_1")!;
+        demo.World.RunFrames(5);
+        var face = side.transform.Find("Face")!;
+        var small = face.localScale.X;
+        demo.Click(DemoApp.HomeCards + "Item_1");
+        demo.World.RunFrames(90);
+        Assert.Equal(DemoApp.HomeCards + "Item_1", demo.CentredCard());
+        Assert.True(demo.Shown("HomePanel"));
+        Assert.True(small < 0.8f && face.localScale.X > 0.99f, $"the centred card is the big one ({small} -> {face.localScale.X})");
+        var centre = demo.Find("HomePanel/HomeCarousel/Centre")!.rectTransform!.WorldRect().center;
+        Assert.True(Math.Abs(side.rectTransform!.WorldRect().center.X - centre.X) < 2, "the card stopped in the middle");
+
+        // A tap on the big card opens its screen; Back comes home to the same card.
+        demo.Click(DemoApp.HomeCards + "Item_1");
+        demo.RunUntil(() => demo.Shown(first + "Panel"), "the first screen");
+        Assert.False(demo.Shown("HomePanel"));
         Wrenly.Host.Utilities.Util.CallMethod("UIManager", "Back");
-        world.RunFrames(3);
-        Assert.NotNull(world.Find(home + "Button"));
+        demo.World.RunFrames(3);
+        Assert.True(demo.Shown("HomePanel"));
+        Assert.Equal(DemoApp.HomeCards + "Item_1", demo.CentredCard());
 
-        pointer.Click(CenterOf(world, home + "Button")).Idle();
-        pointer.Click(CenterOf(world, home + "Button")).Idle();
-        world.RunFrames(6);
-        Assert.Equal("点击次数 Clicks: <color=#f6a623><b>2</b></color>", world.Find(home + "ClickCount")!.GetComponent<Text>()!.text);
+        // A drag to the left moves the carousel on by cards; the arrows move one card.
+        var view = demo.Find("HomePanel/HomeCarousel")!.rectTransform!.WorldRect().center;
+        demo.Pointer.Drag(view, view - new Vector2(700, 0), steps: 8).Idle();
+        demo.World.RunFrames(90);
+        var afterDrag = Convert.ToInt32(DemoApp.LuaValue("Carousel.Centre('HomeCarousel')"));
+        Assert.True(afterDrag >= 2, $"the drag moved the middle to card {afterDrag}");
+        demo.Click("HomePanel/Previous");
+        demo.World.RunFrames(60);
+        Assert.Equal(afterDrag - 1, Convert.ToInt32(DemoApp.LuaValue("Carousel.Centre('HomeCarousel')")));
+        Assert.Equal("<b>" + DemoApp.LuaValue($"HomePanel.Card({afterDrag - 1}).title") + "</b>", demo.Text(demo.CentredCard() + "/Face/Title"));
+    }
 
-        var toggle = world.Find(home + "Toggle")!.GetComponent<Toggle>()!;
-        pointer.Click(CenterOf(world, home + "Toggle/Box")).Idle();
-        world.RunFrames(3);
-        Assert.False(toggle.isOn);
-        Assert.Contains("off", world.Find(home + "Toggle/Label")!.GetComponent<Text>()!.text);
-
-        var content = list.rectTransform!;
-        var before = content.anchoredPosition.Y;
-        var view = CenterOf(world, home + "ScrollView");
-        pointer.Drag(view, view + new Vector2(0, 200), steps: 8).Idle();
-        world.RunFrames(10);
-        Assert.True(content.anchoredPosition.Y > before + 100, $"content moved from {before} to {content.anchoredPosition.Y}");
+    [Theory]
+    [InlineData("Parent", "ParentPanel")]
+    [InlineData("Lesson", "LessonPanel")]
+    [InlineData("Pictures", "PicturesPanel")]
+    public void The_helper_brings_a_far_card_to_the_middle_and_opens_it(string card, string panel)
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", NoServer);
+        demo.OpenFromHome(card);
+        demo.RunUntil(() => demo.Shown(panel), panel);
+        Assert.False(demo.Shown("HomePanel"));
     }
 }

@@ -19,16 +19,7 @@ public class VideoScreenTests
     private static DemoApp OpenVideo(string dataDir)
     {
         var demo = DemoApp.Start(dataDir, "127.0.0.1:9", "http://127.0.0.1:9");
-        // The row is further down the home list: the wheel brings it into the middle of the view.
-        const string row = "HomePanel/ScrollView/Viewport/Content/ActivityVideo";
-        var viewport = demo.Find("HomePanel/ScrollView/Viewport")!.rectTransform!.WorldRect();
-        for (var i = 0; i < 40 && demo.Find(row)!.rectTransform!.WorldRect().center.Y < viewport.center.Y; i++)
-        {
-            demo.Pointer.MoveTo(viewport.center).Scroll(new Vector2(0, -1)).Idle();
-            demo.World.RunFrames(2);
-        }
-        demo.World.RunFrames(60);
-        demo.Click(row);
+        demo.OpenFromHome("Video");
         demo.RunUntil(() => demo.Shown("VideoPanel") && Player(demo).Texture is not null, "the song's first picture");
         return demo;
     }

@@ -10,7 +10,6 @@ namespace Wrenly.EndToEnd.Tests;
 public class WebLessonsTests
 {
     private const string Panel = "UIWebViewPanel/";
-    private const string Home = "HomePanel/ScrollView/Viewport/Content/ActivityUIWebView";
 
     private static WebView View(DemoApp demo) => demo.Find(Panel + "Page")!.GetComponent<WebView>()!;
 
@@ -45,7 +44,7 @@ public class WebLessonsTests
     {
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
-        demo.Click(Home);
+        demo.OpenFromHome("UIWebView");
         demo.RunUntil(() => demo.Shown(Panel + "Lessons"), "the web lessons screen");
 
         Open(demo, 2, "quiz.html");
@@ -61,7 +60,7 @@ public class WebLessonsTests
         demo.RunUntil(() => demo.Shown("HomePanel"), "the home screen after the quiz");
         Assert.False(web.Shown);
 
-        demo.Click(Home);
+        demo.OpenFromHome("UIWebView");
         Open(demo, 1, "repeat.html");
         Assert.EndsWith(":Native_abpak 1280 610\"", Eval(demo, "navigator.userAgent"));
         Tap(demo, "#record");

@@ -29,22 +29,20 @@ public class WindowTests
 
         // Points in window pixels, y down from the top, well inside each widget and away from its text.
         AssertColour(picture, 640, 700, 0x2b, 0x3a, 0x55, "background");
-        AssertColour(picture, 92, 200, 0xf6, 0xa6, 0x23, "button");
-        AssertColour(picture, 108, 400, 0x27, 0xae, 0x60, "toggle check mark");
-        AssertColour(picture, 84, 376, 0xff, 0xff, 0xff, "toggle box");
-        AssertColour(picture, 100, 490, 0x4f, 0xc3, 0xf7, "slider fill");
-        AssertColour(picture, 480, 490, 0x51, 0x60, 0x7f, "slider background");
-        AssertColour(picture, 665, 205, 69, 89, 135, "first lesson row");
-        AssertColour(picture, 650, 675, 0x1d, 0x27, 0x40, "scroll view frame");
+        // Today's lesson, the big card in the middle (its face fades in as it settles).
+        Assert.True(Count(picture, 495, 145, 785, 160, c => c.r > 200 && c.g is > 90 and < 130 && c.b is > 60 and < 100) > 3000, "today's lesson card");
+        AssertColour(picture, 205, 600, 0xf6, 0xa6, 0x23, "previous arrow");
+        AssertColour(picture, 1075, 600, 0xf6, 0xa6, 0x23, "next arrow");
+        AssertColour(picture, 640, 120, 0x2b, 0x3a, 0x55, "the gap above the cards");
 
-        // The title is text: light pixels on the dark background inside its box, none far outside it.
-        Assert.True(CountLight(picture, 265, 40, 1015, 95) > 2000, "title text is drawn");
+        // Texts are light pixels on the dark background inside their boxes.
+        Assert.True(CountLight(picture, 265, 20, 1015, 80) > 2000, "title text is drawn");
         // Every text is drawn on the first run too, when fonts grow while the extraction scene is shown.
-        Assert.True(CountLight(picture, 430, 110, 850, 140) > 300, "subtitle is drawn");
-        Assert.True(CountLight(picture, 80, 300, 280, 330) > 300, "click counter is drawn");
-        Assert.True(CountLight(picture, 675, 215, 990, 250) > 400, "first lesson's text is drawn");
-        Assert.True(CountDark(picture, 150, 215, 330, 255) > 300, "button label is drawn");
-        Assert.Equal(0, CountLight(picture, 420, 600, 620, 700));
+        Assert.True(CountLight(picture, 380, 85, 900, 112) > 300, "subtitle is drawn");
+        Assert.True(CountLight(picture, 420, 615, 860, 655) > 300, "the caption under the cards is drawn");
+        Assert.True(CountLight(picture, 510, 370, 770, 430) > 400, "the big card's title is drawn");
+        // The side card beside it is smaller: its top edge is lower than the big card's.
+        AssertColour(picture, 980, 150, 0x2b, 0x3a, 0x55, "above the smaller side card");
     }
 
     [Fact]

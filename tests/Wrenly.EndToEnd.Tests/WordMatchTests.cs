@@ -12,7 +12,6 @@ namespace Wrenly.EndToEnd.Tests;
 public class WordMatchTests
 {
     private const string Game = "WordMatchPanel/";
-    private const string Row = "HomePanel/ScrollView/Viewport/Content/ActivityWordMatch";
 
     private static Vector2 Centre(DemoApp demo, string path) =>
         (demo.Find(path) ?? throw new InvalidOperationException("no " + path)).rectTransform!.WorldRect().center;
@@ -31,7 +30,7 @@ public class WordMatchTests
     {
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
-        demo.Click(Row);
+        demo.OpenFromHome("WordMatch");
         demo.RunUntil(() => demo.Shown(Game + "Board/Card_cat"), "the word game");
         Assert.Equal("0/3", demo.Text(Game + "Score/Count"));
         var ring = demo.Find(Game + "Score/Ring")!.GetComponent<MeshFilter>()!;
@@ -66,13 +65,13 @@ public class WordMatchTests
         Assert.True(Landed(demo, "cat", "Slot_cat"));
 
         demo.Click(Game + "Back");
-        Assert.True(demo.Shown("HomePanel/ScrollView"));
+        Assert.True(demo.Shown("HomePanel/HomeCarousel"));
         var prefs = new Preferences(Path.Combine(data.Path, Wrenly.App.WrenlyApp.PrefsFileName));
         var presses = prefs.GetString($"records.press.{DateTime.Now:yyyyMMdd}", "");
         Assert.Contains("WordMatch=", presses);
 
         // The time played shows on the parents' progress screen.
-        demo.Click("HomePanel/ScrollView/Viewport/Content/ActivityProgress");
+        demo.OpenFromHome("Progress");
         demo.RunUntil(() => demo.Shown("ProgressPanel"), "the progress screen");
         demo.World.RunFrames(150);
         var week = demo.Find("ProgressPanel/Week/Ring")!.GetComponent<PieChart>()!;

@@ -112,3 +112,8 @@ function Records.Visit(screen)
     elseif not string.find("," .. t.modules .. ",", "," .. screen .. ",", 1, true) then t.modules = t.modules .. "," .. screen end
     store(t)
 end
+
+-- Stars won on a screen (a finished lesson), kept per day beside the seconds and presses.
+function Records.AddStars(screen, stars)
+    addCount("stars", screen, stars)
+end

@@ -1,5 +1,7 @@
 -- Scene roots and audio players handed over by the host, and the screens built on them.
-UIManager = { screens = {}, opening = {} }
+-- listeners: functions(name, panel) told of every screen shown. backTo: while a lesson runs, the screen that
+-- Back returns to instead of home.
+UIManager = { screens = {}, opening = {}, listeners = {} }
 
 function UIManager.SetUIRoot(root) UIManager.uiRoot = root end
 function UIManager.SetSceneRoot(root) UIManager.sceneRoot = root end
@@ -22,12 +24,17 @@ end
 local function module(name) return _G[name .. "Panel"] end
 
 local function show(name, panel)
-    if UIManager.current == "Home" then UIManager.home:SetActive(false)
-    elseif UIManager.current ~= nil then UIManager.screens[UIManager.current]:SetActive(false) end
+    local from = UIManager.current
+    if from == "Home" then UIManager.home:SetActive(false)
+    elseif from ~= nil then
+        if module(from).OnHide ~= nil then module(from).OnHide() end
+        UIManager.screens[from]:SetActive(false)
+    end
     panel:SetActive(true)
     UIManager.current = name
     Records.Visit(name)
     module(name).OnShow(panel)
+    for _, f in pairs(UIManager.listeners) do f(name, panel) end
 end
 
 -- Opens a screen: the panel "NamePanel" of the bundle "name", made on the first visit and kept afterwards.
@@ -50,6 +57,10 @@ end
 function UIManager.Back()
     local name = UIManager.current
     if name == nil or name == "Home" then return end
+    if UIManager.backTo ~= nil and UIManager.backTo ~= name then
+        UIManager.Open(UIManager.backTo)
+        return
+    end
     local m = module(name)
     if m.OnHide ~= nil then m.OnHide() end
     UIManager.screens[name]:SetActive(false)

@@ -2,6 +2,7 @@
 -- UIManager.Open opens ("Reading" opens ReadingPanel from the bundle "reading"), the card's title in Chinese and
 -- English, and a short line that tells a parent what the screen is for.
 Activities = {
+    { panel = "Lesson", title = "今日课程 Today's lesson", hint = "学一课，得星星 Learn and win stars" },
     { panel = "Reading", title = "读故事 Story time", hint = "听故事，跟着读 Hear a story, read along" },
     { panel = "Speaking", title = "说一说 Say it", hint = "录下孩子说的单词 Record your child saying a word" },
     { panel = "Book", title = "图画书 Picture book", hint = "一页一页看图学词 Turn the pages, learn the words" },
@@ -13,4 +14,5 @@ Activities = {
     { panel = "Progress", title = "学习进度 Progress", hint = "家长看孩子的进步 For parents: how it is going" },
     { panel = "Records", title = "我的记录 My records", hint = "今天学了什么 What we did today" },
     { panel = "Login", title = "登录 Log in", hint = "家长登录 For parents" },
+    { panel = "Parent", title = "家长 Parents", hint = "声音、登录、记录和关于 Sound, login, records and about" },
 }

@@ -7,24 +7,22 @@ local W = Widgets
 local SCREEN = "Cards"
 local LIST = "Carousel"
 -- Each screen's card shows one of the book's pictures.
-local PICTURE = { Pictures = "flower", Records = "tree", Login = "home", Book = "cat" }
-local COLOURS = { "#4a6fa5", "#e07a5f", "#3d9970", "#8e6cc2", "#d4a017", "#2a9d8f" }
-
-local ui = { clickable = {} }
+local PICTURE = { Pictures = "flower", Records = "tree", Login = "home", Book = "cat", Lesson = "moon" }
+local ui = {}
 
 -- The cards in order: the screens first, then the lessons.
 local function buildCards(words)
     local cards = {}
     for _, a in ipairs(Activities) do
         if a.panel ~= SCREEN then
-            table.insert(cards, { title = a.title, hint = a.hint, picture = PICTURE[a.panel] or "sun", open = function() UIManager.Open(a.panel) end })
+            table.insert(cards, { id = a.panel, title = a.title, hint = a.hint, picture = PICTURE[a.panel] or "sun", open = function() UIManager.Open(a.panel) end })
         end
     end
     for i, w in ipairs(words) do
         local zh, en = string.match(w, "^(%S+)%s+(%S+)$")
         if en ~= nil and BookPanel.PageOf(en) ~= nil then
             table.insert(cards, {
-                title = string.format("第 %d 课 Lesson %d", i, i), hint = zh .. " " .. en, picture = en,
+                id = "Lesson" .. i, title = string.format("第 %d 课 Lesson %d", i, i), hint = zh .. " " .. en, picture = en,
                 open = function()
                     BookPanel.startWord = en
                     UIManager.Open("Book")
@@ -33,33 +31,6 @@ local function buildCards(words)
         end
     end
     return cards
-end
-
-local function dataIndex(item) return tonumber(string.sub(item.name, 6)) end
-
-local function onCard(item)
-    local index = dataIndex(item)
-    if index == nil then return end
-    if index == Carousel.Centre(LIST) then
-        ui.cards[index + 1].open()
-    else
-        Carousel.GlideTo(LIST, index)
-    end
-end
-
--- Dresses a card object (new or reused from the pool) for a data index.
-local function fill(item, index)
-    local card = ui.cards[index + 1]
-    local face = item.transform:Find("Face")
-    face.gameObject:GetComponent(Image).color = W.Hex(COLOURS[index % #COLOURS + 1])
-    face:Find("Title").gameObject:GetComponent(Text).text = "<b>" .. card.title .. "</b>"
-    face:Find("Hint").gameObject:GetComponent(Text).text = card.hint
-    face:Find("Picture").gameObject:GetComponent(RawImage).texture = ui.textures[card.picture]
-    local id = item.InstanceId
-    if not ui.clickable[id] then
-        ui.clickable[id] = true
-        W.OnClick(ui.view, item, SCREEN, onCard)
-    end
 end
 
 local function showCentre(index)
@@ -90,8 +61,7 @@ function CardsPanel.Init(panel)
         res:LoadTexture2D("book", names, function(textures)
             ui.textures = {}
             for i, n in ipairs(names) do ui.textures[n] = textures[i] end
-            Carousel.Attach(ui.list, #ui.cards, fill, showCentre, 9)
-            showCentre(0)
+            Carousel.Deck(ui.view, ui.list, SCREEN, ui.cards, ui.textures, showCentre)
             ui.ready = true
         end)
     end)

@@ -77,3 +77,57 @@ function Carousel.OnUpdateItem(name, item, closeness)
     end
     if group then group.alpha = 0.7 + 0.3 * closeness end
 end
+
+-- A deck of big cards on a carousel. cards: { id, title, hint, picture, colour, open } in order; textures: the
+-- pictures by name. A tap on the centred card opens it, a tap on a side card glides it to the middle first.
+-- Every tap is recorded with the card's id, so the records name what was chosen.
+local DECK_COLOURS = { "#4a6fa5", "#e07a5f", "#3d9970", "#8e6cc2", "#d4a017", "#2a9d8f" }
+
+function Carousel.Deck(view, proxy, screen, cards, textures, onCentre)
+    local name = proxy.gameObject.name
+    local clickable = {}
+    local function tapped(item)
+        local index = tonumber(string.sub(item.name, 6))
+        if index == nil or cards[index + 1] == nil then return end
+        Records.Press(screen, "Card" .. cards[index + 1].id)
+        if index == Carousel.Centre(name) then cards[index + 1].open() else Carousel.GlideTo(name, index) end
+    end
+    local function fill(item, index)
+        local card = cards[index + 1]
+        local face = item.transform:Find("Face")
+        face.gameObject:GetComponent(Image).color = Widgets.Hex(card.colour or DECK_COLOURS[index % #DECK_COLOURS + 1])
+        face:Find("Title").gameObject:GetComponent(Text).text = "<b>" .. card.title .. "</b>"
+        face:Find("Hint").gameObject:GetComponent(Text).text = card.hint
+        face:Find("Picture").gameObject:GetComponent(RawImage).texture = textures[card.picture]
+        local id = item.InstanceId
+        if not clickable[id] then
+            clickable[id] = true
+            view:AddClick(item, tapped)
+        end
+    end
+    local c = Carousel.Attach(proxy, #cards, fill, function(index) if onCentre then onCentre(index, cards[index + 1]) end end, 9)
+    c.cards = cards
+    if onCentre then onCentre(0, cards[1]) end
+    return c
+end
+
+-- The data index of the card with this id, or nil.
+function Carousel.IndexOf(name, id)
+    local c = lists[name]
+    if c == nil or c.cards == nil then return nil end
+    for i, card in ipairs(c.cards) do if card.id == id then return i - 1 end end
+    return nil
+end
+
+-- Brings the card with this id to the middle, a card at a time, as the arrows do.
+function Carousel.Bring(name, id)
+    local target = Carousel.IndexOf(name, id)
+    if target == nil then return false end
+    local guard = 0
+    while Carousel.Centre(name) ~= target and guard < 1000 do
+        local step = (target > Carousel.Centre(name)) and 1 or -1
+        Carousel.GlideTo(name, Carousel.Centre(name) + step)
+        guard = guard + 1
+    end
+    return Carousel.Centre(name) == target
+end

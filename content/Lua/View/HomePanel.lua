@@ -1,96 +1,109 @@
--- The home screen: the panel "HomePanel" of the bundle "home", made by the panel manager. Its view behaviour
--- calls HomePanel.Awake and HomePanel.Start; the buttons are registered with that behaviour, which delivers
--- their clicks once per frame. The lesson words come from the bundle "common", which "home" depends on.
--- The row of buttons at the bottom opens the demo screens; the label under it counts today's records.
+-- The home screen: the panel "HomePanel" of the bundle "home", made by the panel manager. A carousel of big
+-- cards: today's lesson first, then one card per screen of the app (Activities), then one per lesson word.
+-- The centred card is the big one and a tap on it opens it; the mascot bird stays in the corner.
 HomePanel = {}
 
-local function find(root, path, component)
-    local t = root.transform:Find(path)
-    if t == nil then error("home panel has no " .. path) end
-    if component == nil then return t end
-    return t.gameObject:GetComponent(component)
-end
+local W = Widgets
+local SCREEN = "Home"
+local LIST = "HomeCarousel"
+-- Each screen's card shows one of the book's pictures.
+local PICTURE = {
+    Reading = "book", Speaking = "bird", Book = "cat", Video = "moon", Cards = "apple", UIWebView = "water",
+    WordMatch = "fish", Pictures = "flower", Progress = "tree", Records = "dog", Login = "home", Parent = "home",
+}
+local LESSON_COLOUR = "#e76f51"
 
-local function addRow(content, name, row, caption)
-    local item = GameObject(name)
-    item.transform:SetParent(content, false)
-    item:EnsureRect()
-    local bg = item:AddComponent(Image)
-    if row % 2 == 0 then bg.color = Color(0.22, 0.29, 0.45, 1) else bg.color = Color(0.27, 0.35, 0.53, 1) end
-    item:AddComponent(LayoutElement).preferredHeight = 64
-    local label = GameObject("Label")
-    label.transform:SetParent(item.transform, false)
-    local rect = label:EnsureRect()
-    rect:StretchToParent()
-    rect.offsetMin = Vector2(20, 0)
-    local text = label:AddComponent(Text)
-    text.text = caption
-    text.fontSize = 28
-    text.alignment = TextAnchor.MiddleLeft
-    text.raycastTarget = false
-    return item
-end
-
--- The list starts with the app's screens (a tap opens one), then the lessons' words.
-local function addActivities(view, content)
-    for i, a in ipairs(Activities) do
-        local item = addRow(content, "Activity" .. a.panel, i, Widgets.Paint("<b>" .. a.title .. "</b>", Widgets.Accent) .. "  " .. a.hint)
-        item:AddComponent(Button)
-        item:AddComponent(HitAudio) -- a short note from the native sound pool on every tap
-        Widgets.OnClick(view, item, "Home", function() UIManager.Open(a.panel) end)
-    end
-    return #Activities
-end
+local ui = {}
 
 function HomePanel.Awake(panel)
     HomePanel.gameObject = panel
-    HomePanel.clicks = 0
 end
 
 function HomePanel.Start()
     print("HomePanel.Start")
 end
 
+-- The word of the day: one of the lesson words, a new one each day.
+local function todaysWord(words)
+    return words[Util.GetYMDNow() % #words + 1]
+end
+
+function HomePanel.TodaysWord()
+    if HomePanel.words == nil or #HomePanel.words == 0 then return { zh = "小猫", en = "cat" } end
+    return todaysWord(HomePanel.words)
+end
+
+local function buildCards(words)
+    local cards = {}
+    local today = todaysWord(words)
+    for _, a in ipairs(Activities) do
+        if a.panel == "Lesson" then
+            -- Today's lesson comes first, with today's word on it.
+            table.insert(cards, 1, {
+                id = a.panel, title = a.title, hint = today.zh .. " " .. today.en .. " · " .. a.hint,
+                picture = today.en, colour = LESSON_COLOUR, open = function() LessonPanel.Begin(today) end,
+            })
+        else
+            table.insert(cards, { id = a.panel, title = a.title, hint = a.hint, picture = PICTURE[a.panel] or "sun", open = function() UIManager.Open(a.panel) end })
+        end
+    end
+    for i, w in ipairs(words) do
+        table.insert(cards, {
+            id = "Lesson" .. i, title = string.format("第 %d 课 Lesson %d", i, i), hint = w.zh .. " " .. w.en,
+            picture = w.en, open = function() LessonPanel.Begin(w) end,
+        })
+    end
+    return cards
+end
+
+local function showCentre(index, card)
+    ui.caption.text = string.format("%s  ·  %d / %d", card.title, index + 1, #ui.cards)
+end
+
 -- Called with the panel as soon as the panel manager has made it.
 function HomePanel.Init(panel)
-    local view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
     Mascot.Attach(panel)
     Records.Start()
-    local counter = find(panel, "ClickCount", "Text")
-    Widgets.OnClick(view, find(panel, "Button").gameObject, "Home", function(go)
-        HomePanel.clicks = HomePanel.clicks + 1
-        counter.text = "点击次数 Clicks: <color=#f6a623><b>" .. HomePanel.clicks .. "</b></color>"
-        print("home: " .. go.name .. " clicked " .. HomePanel.clicks .. " times")
-    end)
-    local toggleLabel = find(panel, "Toggle/Label", "Text")
-    view:AddToggleClick(find(panel, "Toggle").gameObject, function(go, on)
-        Records.Press("Home", go.name)
-        if on then toggleLabel.text = "声音 Sound: 开 on" else toggleLabel.text = "声音 Sound: 关 off" end
-    end)
-    local volume = find(panel, "SliderValue", "Text")
-    find(panel, "Slider", "Slider").onValueChanged:AddListener(function(v)
-        volume.text = string.format("音量 Volume: %d", v)
-    end)
-    Widgets.OnClick(view, find(panel, "LoginButton").gameObject, "Home", function() UIManager.Open("Login") end)
-    Widgets.OnClick(view, find(panel, "PicturesButton").gameObject, "Home", function() UIManager.Open("Pictures") end)
-    Widgets.OnClick(view, find(panel, "RecordsButton").gameObject, "Home", function() UIManager.Open("Records") end)
-    HomePanel.records = find(panel, "RecordsToday", "Text")
+    Sound.Start()
+    ui.list = W.Find(panel, LIST).gameObject:GetComponent(ScrollRectCenterProxy)
+    ui.caption = W.Find(panel, "Caption", "Text")
+    ui.caption.text = "准备卡片… Getting the cards ready…"
+    W.OnClick(ui.view, W.Find(panel, "Previous").gameObject, SCREEN, function() Carousel.GlideTo(LIST, Carousel.Centre(LIST) - 1) end)
+    W.OnClick(ui.view, W.Find(panel, "Next").gameObject, SCREEN, function() Carousel.GlideTo(LIST, Carousel.Centre(LIST) + 1) end)
+    HomePanel.records = W.Find(panel, "RecordsToday", "Text")
     Records.listeners.home = HomePanel.ShowRecords
     HomePanel.ShowRecords(Records.Today())
-    local content = find(panel, "ScrollView/Viewport/Content")
-    LuaFramework.LuaHelper.GetResManager():LoadScene("common", { "Words" }, function(objs)
+    local res = LuaFramework.LuaHelper.GetResManager()
+    res:LoadScene("common", { "Words" }, function(objs)
         local words = {}
-        for w in string.gmatch(objs[1].text, "[^\n]+") do table.insert(words, w) end
-        local first = addActivities(view, content)
-        for i = 1, 24 do
-            addRow(content, "Lesson" .. i, first + i, string.format("第 %d 课  Lesson %d: %s", i, i, words[(i - 1) % #words + 1]))
+        for line in string.gmatch(objs[1].text, "[^\n]+") do
+            local zh, en = string.match(line, "^(%S+)%s+(%S+)$")
+            if en ~= nil then table.insert(words, { zh = zh, en = en }) end
         end
-        HomePanel.listed = first + 24
+        HomePanel.words = words
+        ui.cards = buildCards(words)
+        local names, seen = {}, {}
+        for _, c in ipairs(ui.cards) do
+            if not seen[c.picture] then seen[c.picture] = true; table.insert(names, c.picture) end
+        end
+        res:LoadTexture2D("book", names, function(textures)
+            local byName = {}
+            for i, n in ipairs(names) do byName[n] = textures[i] end
+            Carousel.Deck(ui.view, ui.list, SCREEN, ui.cards, byName, showCentre)
+            HomePanel.listed = #ui.cards
+        end)
     end)
 end
 
+-- Brings a card (a screen's panel name, "Lesson" for today's lesson) to the middle; the next tap opens it.
+function HomePanel.Bring(id) return Carousel.Bring(LIST, id) end
+
+-- The card at a place in the list (0-based).
+function HomePanel.Card(index) return ui.cards[index + 1] end
+
 function HomePanel.ShowRecords(today)
-    HomePanel.records.text = "今日记录 Records today: " .. Widgets.Paint("<b>" .. (today.actions + today.screens) .. "</b>", Widgets.Accent)
+    HomePanel.records.text = "今日记录 Records today: " .. W.Paint("<b>" .. (today.actions + today.screens) .. "</b>", W.Accent)
 end
 
 function HomePanel.OnShow()

@@ -48,10 +48,12 @@ function Mascot.OnAppPause()
     Mascot.paused = true
     if UIManager.bgmAudio ~= nil then UIManager.bgmAudio:Pause() end
     if UIManager.soundAudio ~= nil then UIManager.soundAudio:Pause() end
+    Sound.Pause(true)
 end
 
 function Mascot.OnAppResume()
     Mascot.paused = false
     if UIManager.bgmAudio ~= nil then UIManager.bgmAudio:UnPause() end
     if UIManager.soundAudio ~= nil then UIManager.soundAudio:UnPause() end
+    Sound.Pause(false)
 end

@@ -80,6 +80,7 @@ function ProgressPanel.Summary()
     for _, ymd in ipairs(days) do
         for m, n in pairs(Records.Counts("time", ymd)) do if module(m) then s.seconds[m] = s.seconds[m] + n end end
         for m, n in pairs(Records.Counts("press", ymd)) do if module(m) then s.presses[m] = s.presses[m] + n end end
+        for _, n in pairs(Records.Counts("stars", ymd)) do s.stars = s.stars + n end
     end
     table.sort(s.modules)
     s.done = 0

@@ -18,6 +18,8 @@ public sealed class HitAudio : Behaviour
 
     public void PlaySound()
     {
+        // The parent's sound-effects switch silences the taps too.
+        if (gameObject.World.Prefs.GetInt(SoundManager.SoundEffectKey, 1) != 1) return;
         var sdk = SDKInterface.Instance;
         sdk.playSound(soundId, sdk.GetStreamVolume() * GameManager.hitVol);
     }

@@ -47,7 +47,7 @@ public static class LuaExposure
             typeof(Slider), typeof(ScrollRect), typeof(Canvas), typeof(CanvasGroup), typeof(Graphic),
             typeof(LayoutElement), typeof(VerticalLayoutGroup), typeof(HorizontalLayoutGroup), typeof(ContentSizeFitter),
             typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>),
-            typeof(Camera), typeof(AudioSource), typeof(AudioClip), typeof(Texture2D), typeof(Color), typeof(Color32),
+            typeof(Camera), typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(Texture2D), typeof(Color), typeof(Color32),
             typeof(Wrenly.Engine.Time.GameTime),
             typeof(Vector2), typeof(Vector3), typeof(TextAnchor),
             typeof(Wrenly.Engine.Web.WebRequest), typeof(Wrenly.Engine.Web.DownloadHandler), typeof(Wrenly.Engine.Web.DownloadHandlerBuffer),

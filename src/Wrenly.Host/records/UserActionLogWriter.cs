@@ -44,6 +44,9 @@ public sealed class UserActionLogWriter : Behaviour
     /// <summary>Longer than the upload interval, so that a slow upload may overlap the next one rather than fail.</summary>
     public TimeSpan UploadTimeout { get; set; } = HttpPost.DefaultTimeout;
 
+    /// <summary>Lines stored that the server has not confirmed yet, for the parents' upload status.</summary>
+    public long PendingLogCount => _lastId - _lastSentId;
+
     internal static UserActionLogWriter? Instance => _instance;
     internal bool IsOpen => _isOpen;
     internal long LastId => _lastId;

@@ -263,6 +263,24 @@ public class SdkInterfaceTests
     }
 
     [Fact]
+    public void Hit_audio_is_silent_while_the_sound_effects_preference_is_off()
+    {
+        using var native = new NativeHost();
+        var sounds = Path.Combine(native.Host.Dir, "Sounds");
+        Directory.CreateDirectory(sounds);
+        File.WriteAllBytes(Path.Combine(sounds, "note_hit.wav"), WavCodec.EncodePcm16(new float[4410], 1, 44100));
+        var go = native.World.CreateObject("Drum");
+        var hit = go.AddComponent<HitAudio>();
+        native.World.RunFrames(1);
+        native.World.Prefs.SetInt(SoundManager.SoundEffectKey, 0);
+        hit.PlaySound();
+        Assert.Empty(native.World.Audio.Voices);
+        native.World.Prefs.SetInt(SoundManager.SoundEffectKey, 1);
+        hit.PlaySound();
+        Assert.Single(native.World.Audio.Voices);
+    }
+
+    [Fact]
     public void The_sound_pool_plays_several_at_once_and_the_oldest_gives_way()
     {
         using var native = new NativeHost();

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Wrenly.Engine.Audio;
+using Wrenly.Engine.Resources;
+using Wrenly.Engine.UI;
+using Wrenly.Host.Reading;
+using Wrenly.Host.Voice;
+
+namespace Wrenly.EndToEnd.Tests;
+
+/// <summary>A whole lesson walked with the scripted pointer, from today's card on home to the stars.</summary>
+[Collection(InProcessApp.Name)]
+public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
+{
+    private const string Lesson = "LessonPanel/";
+    private const string NoServer = "http://127.0.0.1:9";
+
+    private static Vector2 Centre(DemoApp demo, string path) =>
+        (demo.Find(path) ?? throw new InvalidOperationException("no " + path)).rectTransform!.WorldRect().center;
+
+    private static void Next(DemoApp demo, string from)
+    {
+        Assert.True(demo.Shown(from + "Panel/LessonNext"), "the lesson's Next button on " + from);
+        demo.Click(from + "Panel/LessonNext");
+    }
+
+    private static void Match(DemoApp demo, string word)
+    {
+        const string board = "WordMatchPanel/Board/";
+        demo.Pointer.Drag(Centre(demo, board + "Card_" + word), Centre(demo, board + "Picture_" + word), steps: 10).Idle(2);
+        demo.World.RunFrames(14);
+    }
+
+    [Fact]
+    public void A_lesson_goes_through_the_word_reading_speaking_a_song_and_the_game_to_three_stars_in_the_records()
+    {
+        rig.Mic.PointAtSelf();
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", NoServer);
+        var word = (string)DemoApp.LuaValue("HomePanel.Card(0).picture")!;
+
+        // The picture and the word, said aloud.
+        demo.OpenFromHome("Lesson");
+        demo.RunUntil(() => demo.Shown("LessonPanel") && demo.Find(Lesson + "Picture")!.GetComponent<RawImage>()!.texture is not null, "the lesson's picture");
+        Assert.Equal("<b>" + word + "</b>", demo.Text(Lesson + "Word"));
+        Assert.Equal("Sounds/Words/" + word, DemoApp.LuaValue("Sound.said"));
+        var voice = demo.World.Find(DemoApp.Canvas.Replace("UITree/Canvas/", "Audio/Bgm"))!.GetComponent<AudioSource>()!;
+        Assert.True(voice.playingOneShots > 0, "the word is heard");
+        Assert.False(demo.Shown(Lesson + "Stars"));
+        demo.Click(Lesson + "Go");
+
+        // Reading with karaoke: the story plays and its words light up.
+        demo.RunUntil(() => demo.Find("ReadingPanel/Book") is { } b && b.GetComponent<KSCReader>()!.isLoadOk, "the story");
+        var reader = demo.Find("ReadingPanel/Book")!.GetComponent<KSCReader>()!;
+        demo.Click("ReadingPanel/Book/Play");
+        demo.RunUntil(() => reader.curWBInWordByWord is { id: 2 }, "the second word lit");
+        Next(demo, "Reading");
+
+        // Back in the middle of a lesson comes to the lesson, which goes on where it was.
+        demo.RunUntil(() => demo.Shown("SpeakingPanel"), "the speaking step");
+        demo.Click("SpeakingPanel/Back");
+        Assert.True(demo.Shown("LessonPanel"), "Back during a lesson returns to it");
+        Assert.Contains("Say", demo.Text(Lesson + "Go/Label"));
+        demo.Click(Lesson + "Go");
+        demo.RunUntil(() => demo.Shown("SpeakingPanel"), "the speaking step again");
+
+        // Speaking with a score.
+        var manager = demo.Find("SpeakingPanel")!.GetComponent<MicroPhoneManager>()!;
+        demo.Click("SpeakingPanel/btnRecord");
+        using (var player = rig.Mic.Play(rig.Word)) player.WaitForExit(10_000);
+        demo.RunUntil(() => !manager.IsRecording, "the end of the recording");
+        demo.RunUntil(() => demo.Text("SpeakingPanel/Score").Contains("分"), "the score");
+        Next(demo, "Speaking");
+
+        // A song, then the word game played to the end.
+        demo.RunUntil(() => demo.Shown("VideoPanel") && demo.Find("VideoPanel/Screen/Picture")!.GetComponent<Wrenly.Engine.Video.MediaPlayer>()!.Texture is not null, "the song");
+        Next(demo, "Video");
+        demo.RunUntil(() => demo.Shown("WordMatchPanel/Board/Card_cat"), "the word game");
+        foreach (var w in new[] { "frog", "cat", "hen" }) Match(demo, w);
+        demo.RunUntil(() => demo.Text("WordMatchPanel/Score/Count") == "3/3", "all three matched");
+        Next(demo, "WordMatch");
+
+        // The stars, kept in today's records.
+        demo.RunUntil(() => demo.Shown(Lesson + "Stars"), "the stars");
+        Assert.Equal("★★★", demo.Text(Lesson + "Stars/Row"));
+        Assert.Contains("5 of 5 steps, 3 stars", demo.Text(Lesson + "Stars/Detail"));
+        Assert.False(demo.Shown("WordMatchPanel/LessonNext"), "no Next button outside a lesson");
+        var prefs = new Preferences(Path.Combine(data.Path, Wrenly.App.WrenlyApp.PrefsFileName));
+        Assert.Equal("Lesson=3.0", prefs.GetString($"records.stars.{DateTime.Now:yyyyMMdd}", ""));
+        var stat = Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Records.JDBStat>("JDBStat")!;
+        Assert.Contains(" Lesson\n", stat.GetLogsSince("guest", int.Parse(DateTime.Now.ToString("yyyyMMdd"))));
+
+        // Home again: the bird cheers; the step screens open plainly, without the lesson's button.
+        demo.Click(Lesson + "Stars/Home");
+        Assert.True(demo.Shown("HomePanel"));
+        Assert.Equal(1.0, DemoApp.LuaValue("Mascot.cheers"));
+        demo.OpenFromHome("WordMatch");
+        Assert.False(demo.Shown("WordMatchPanel/LessonNext"));
+        demo.Click("WordMatchPanel/Back");
+        Assert.True(demo.Shown("HomePanel"), "Back goes home outside a lesson");
+
+        // The progress screen counts the lesson's stars.
+        demo.OpenFromHome("Progress");
+        demo.RunUntil(() => demo.Shown("ProgressPanel"), "the progress screen");
+        var summaryStars = Convert.ToInt32(DemoApp.LuaValue("ProgressPanel.last.stars"));
+        Assert.True(summaryStars >= 3, $"{summaryStars} stars on the progress screen");
+    }
+}
