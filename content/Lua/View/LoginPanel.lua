@@ -4,6 +4,7 @@
 LoginPanel = {}
 
 local W = Widgets
+W.Screen(LoginPanel)
 local SCREEN = "Login"
 local PING = 5010
 local ERR_LOGIN_SDK_FAIL = 2013
@@ -80,11 +81,8 @@ local function addRow(i, server)
     state.rows[i] = row
 end
 
-function LoginPanel.Awake(panel) LoginPanel.gameObject = panel end
-function LoginPanel.Start() end
-
 function LoginPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "key" })
     ui.list = W.Find(panel, "Servers/List").gameObject
     ui.gateway = W.Find(panel, "Servers/Gateway", "Text")
     ui.state = W.Find(panel, "Session/State", "Text")
@@ -96,7 +94,6 @@ function LoginPanel.Init(panel)
     local ok, channel = pcall(function() return SDKInterface.Instance:SDKCallString("GetCurrChannel") end)
     local from = (ok and channel ~= "") and ("   渠道 Channel: " .. channel) or ""
     W.Find(panel, "Session/Account", "Text").text = "用户 User: " .. USER .. from
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, W.Find(panel, "Servers/Refresh").gameObject, SCREEN, LoginPanel.Refresh)
     W.OnClick(ui.view, ui.login, SCREEN, LoginPanel.Login)
     W.OnClick(ui.view, ui.ping, SCREEN, LoginPanel.Ping)

@@ -6,6 +6,7 @@ PicturesPanel = {}
 local cjson = require "cjson"
 
 local W = Widgets
+W.Screen(PicturesPanel)
 local SCREEN = "Pictures"
 local LEVEL = ImageResolutionLevel.L128
 local SIZES = { { 640, 480 }, { 800, 600 }, { 1024, 768 }, { 512, 512 }, { 1280, 720 }, { 960, 640 }, { 400, 400 }, { 300, 200 } }
@@ -86,17 +87,13 @@ local function load(cell, generation)
     end)
 end
 
-function PicturesPanel.Awake(panel) PicturesPanel.gameObject = panel end
-function PicturesPanel.Start() end
-
 function PicturesPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "picture" })
     ui.grid = W.Find(panel, "Thumbnails/Grid").gameObject
     ui.summary = W.Find(panel, "Thumbnails/Summary", "Text")
     ui.sound = W.Find(panel, "Sound/Info", "Text")
     ui.answer = W.Find(panel, "Form/Answer", "Text")
     for i, size in ipairs(SIZES) do cells[i] = makeCell(i, size) end
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, W.Find(panel, "Sound/PlayButton").gameObject, SCREEN, PicturesPanel.PlayTone)
     W.OnClick(ui.view, W.Find(panel, "Form/SendButton").gameObject, SCREEN, PicturesPanel.SendForm)
 end

@@ -4,6 +4,7 @@
 ProgressPanel = {}
 
 local W = Widgets
+W.Screen(ProgressPanel)
 local SCREEN = "Progress"
 local DAY = 86400
 local GOAL = 3
@@ -27,9 +28,6 @@ local PRAISE = {
 }
 
 local ui = {}
-
-function ProgressPanel.Awake(panel) ProgressPanel.gameObject = panel end
-function ProgressPanel.Start() end
 
 local function title(module)
     for _, a in ipairs(Activities) do
@@ -113,8 +111,7 @@ local function chart(parent, name, x, y, w, h)
 end
 
 function ProgressPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
+    ui.view = W.Setup(panel, SCREEN, { picture = "chart" })
 
     local weekCard = W.Find(panel, "Week").gameObject
     local ringGo = chart(weekCard, "Ring", 75, 64, 240, 240)

@@ -5,6 +5,7 @@
 ReadingPanel = {}
 
 local W = Widgets
+W.Screen(ReadingPanel)
 local SCREEN = "Reading"
 local LESSONS = {
     { name = "cat", title = "猫和帽子 The Cat and the Hat" },
@@ -45,12 +46,9 @@ local function showProblem(message)
     box.gameObject:SetActive(true)
 end
 
-function ReadingPanel.Awake(panel) ReadingPanel.gameObject = panel end
-function ReadingPanel.Start() end
-
 function ReadingPanel.Init(panel)
     ui.panel = panel
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "books" })
     ui.template = W.Find(panel, "BookTemplate").gameObject
     ui.picture = W.Find(panel, "Side/Picture", "RawImage")
     ui.heard = W.Find(panel, "Side/Heard", "Text")
@@ -63,7 +61,6 @@ function ReadingPanel.Init(panel)
         ui.buttons[i] = { go = go, img = img }
         W.OnClick(ui.view, go, SCREEN, function() ReadingPanel.Open(i) end)
     end
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
 end
 
 function ReadingPanel.Open(index)

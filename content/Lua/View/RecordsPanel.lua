@@ -3,6 +3,7 @@
 RecordsPanel = {}
 
 local W = Widgets
+W.Screen(RecordsPanel)
 local SCREEN = "Records"
 local SHOWN_LINES = 16
 
@@ -16,18 +17,14 @@ local function showToday(t)
     ui.modules.text = "今天去过 Visited today: " .. string.gsub(modules, ",", ", ")
 end
 
-function RecordsPanel.Awake(panel) RecordsPanel.gameObject = panel end
-function RecordsPanel.Start() end
-
 function RecordsPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "clipboard" })
     ui.actions = W.Find(panel, "Today/Actions", "Text")
     ui.screens = W.Find(panel, "Today/Screens", "Text")
     ui.modules = W.Find(panel, "Today/Modules", "Text")
     ui.upload = W.Find(panel, "Today/Upload", "Text")
     ui.count = W.Find(panel, "Server/Count", "Text")
     ui.lines = W.Find(panel, "Server/Lines", "Text")
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, W.Find(panel, "Server/Refresh").gameObject, SCREEN, RecordsPanel.Refresh)
 end
 

@@ -5,6 +5,7 @@
 SpeakingPanel = {}
 
 local W = Widgets
+W.Screen(SpeakingPanel)
 local SCREEN = "Speaking"
 local SECONDS = 3
 local WORDS = {
@@ -158,11 +159,8 @@ function SpeakingPanel.NextWord()
     say(MESSAGES.ready)
 end
 
-function SpeakingPanel.Awake(panel) SpeakingPanel.gameObject = panel end
-function SpeakingPanel.Start() end
-
 function SpeakingPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "microphone" })
     ui.picture = W.Find(panel, "Card/Picture", "RawImage")
     ui.word = W.Find(panel, "Card/Word", "Text")
     ui.chinese = W.Find(panel, "Card/Chinese", "Text")
@@ -176,7 +174,6 @@ function SpeakingPanel.Init(panel)
     SpeakingPanel.mic = panel:AddComponent(MicroPhoneManager)
     ui.score = W.Label(panel, "Score", "", 44, W.Accent, 590, 150, 190, 190, TextAnchor.MiddleCenter)
     luaSDKInterface.listeners.speaking = onSpeech
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, ui.record, SCREEN, SpeakingPanel.Record)
     W.OnClick(ui.view, ui.play, SCREEN, SpeakingPanel.Play)
     W.OnClick(ui.view, W.Find(panel, "Card/NextWord").gameObject, SCREEN, SpeakingPanel.NextWord)

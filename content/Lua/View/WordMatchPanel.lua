@@ -6,6 +6,7 @@
 WordMatchPanel = {}
 
 local W = Widgets
+W.Screen(WordMatchPanel)
 local SCREEN = "WordMatch"
 -- The reading lessons' words, with their pictures from the lesson bundle.
 local WORDS = {
@@ -169,18 +170,14 @@ function WordMatchPanel.OnDragEnd(go, under)
     fly(card, card.home)
 end
 
-function WordMatchPanel.Awake(panel) WordMatchPanel.gameObject = panel end
-function WordMatchPanel.Start() end
-
 function WordMatchPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "puzzle" })
     ui.board = W.Find(panel, "Board").gameObject
     ui.message = W.Find(panel, "Message", "Text")
     ui.ring = W.Find(panel, "Score/Ring", "Yuan")
     ui.ringFilter = W.Find(panel, "Score/Ring", "MeshFilter")
     ui.count = W.Find(panel, "Score/Count", "Text")
     ui.stars = W.Find(panel, "Cheer", "PParticle")
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     for i, w in ipairs(WORDS) do makePicture(i, w) end
     -- The cards lie in another order than the pictures above them.
     local order = { 2, 3, 1 }
