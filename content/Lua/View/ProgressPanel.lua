@@ -9,7 +9,7 @@ local SCREEN = "Progress"
 local DAY = 86400
 local GOAL = 3
 local RING = { "#f6a623", "#4fc3f7", "#7ee2a8", "#ff8a80", "#b39ddb", "#ffd54f" }
-local EMPTY = "#51607f"
+local EMPTY = Widgets.Disabled
 -- Screens that are not learning: they count for nothing here.
 local NOT_LEARNING = { Home = true, Progress = true, Records = true, Login = true }
 -- Which skills a screen trains, found by words in its name.

@@ -56,6 +56,7 @@ function ReadingPanel.Init(panel)
     local list = W.Find(panel, "Side/Lessons").gameObject
     for i, l in ipairs(LESSONS) do
         local go, img = W.Box(list, "Lesson" .. i, "#ffd08a", 0, (i - 1) * (ROW_H + ROW_GAP), 320, ROW_H)
+        W.Round(img)
         go:AddComponent(Button)
         W.Label(go, "Label", l.title, 24, W.DarkText, 16, 0, 296, ROW_H)
         ui.buttons[i] = { go = go, img = img }

@@ -1,6 +1,7 @@
 -- What every screen shares: the palette and its roles, the look laid over a template when its panel opens
 -- (rounded cards, big buttons, pictures), the panel set-up with its Back button, kind messages, and rows
 -- built at run time.
+require "View/Dev"
 Widgets = {}
 
 local function hex(s, alpha)
@@ -169,10 +170,8 @@ end
 local function styleImage(go, img, isRoot)
     local role = TEMPLATE_ROLES.image[hexOf(img.color)]
     if isRoot then role = "Background" end
-    if role == nil then return end
-    local a = img.color.a
-    img.color = hex(Widgets[role], a)
-    if ROUNDED[role] or (go:GetComponent(Button) ~= nil and not isRoot) then Widgets.Round(img) end
+    if role ~= nil then img.color = hex(Widgets[role], img.color.a) end
+    if not isRoot and (ROUNDED[role] or go:GetComponent(Button) ~= nil) then Widgets.Round(img) end
 end
 
 local function styleText(label, onDark)

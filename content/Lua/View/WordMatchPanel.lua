@@ -171,7 +171,7 @@ function WordMatchPanel.OnDragEnd(go, under)
 end
 
 function WordMatchPanel.Init(panel)
-    ui.view = W.Setup(panel, SCREEN, { picture = "puzzle" })
+    ui.view = W.Setup(panel, SCREEN, {})
     ui.board = W.Find(panel, "Board").gameObject
     ui.message = W.Find(panel, "Message", "Text")
     ui.ring = W.Find(panel, "Score/Ring", "Yuan")
