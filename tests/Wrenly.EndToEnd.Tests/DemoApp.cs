@@ -39,9 +39,9 @@ internal sealed class DemoApp : IDisposable
     public ManualClock Clock => (ManualClock)World.Clock;
 
     /// <summary>Starts on <paramref name="dataDir"/> and runs until the home panel shows its lessons.</summary>
-    public static DemoApp Start(string dataDir, string gameGateway, string devServer)
+    public static DemoApp Start(string dataDir, string gameGateway, string devServer, bool netAvailable = true)
     {
-        File.WriteAllText(Path.Combine(dataDir, AppSettings.FileName), JsonSerializer.Serialize(new { gameGateway, devServer, updates = false }));
+        File.WriteAllText(Path.Combine(dataDir, AppSettings.FileName), JsonSerializer.Serialize(new { gameGateway, devServer, updates = false, netAvailable }));
         var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", dataDir, "--no-updates"]);
         var app = new WrenlyApp(settings);
         var demo = new DemoApp(app, new ScriptedPointer(), dataDir);
@@ -64,6 +64,9 @@ internal sealed class DemoApp : IDisposable
     /// <summary>The app's scripts, for reading what they hold (the list of screens, a score).</summary>
     public static object? LuaValue(string expression) =>
         Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!.DoString("return " + expression)[0];
+
+    /// <summary>The last line a screen gave the developer overlay under <paramref name="key"/> ("" when none).</summary>
+    public static string DevLine(string key) => LuaValue("Dev.shown[\"" + key + "\"]") as string ?? "";
 
     public bool Shown(string path) => Find(path) is { activeInHierarchy: true };
 

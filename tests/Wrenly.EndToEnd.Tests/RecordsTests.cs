@@ -8,7 +8,7 @@ namespace Wrenly.EndToEnd.Tests;
 [Collection(InProcessApp.Name)]
 public class RecordsTests
 {
-    private static string Today(int n) => $"今日记录 Records today: <color=#f6a623><b>{n}</b></color>";
+    private static string Today(int n) => $"今日记录 Records today: <color=#f7931e><b>{n}</b></color>";
 
     [Fact]
     public async Task Presses_are_counted_today_uploaded_each_minute_and_listed_from_the_server()
@@ -26,8 +26,9 @@ public class RecordsTests
             demo.Click("HomePanel/RecordsButton");
             demo.RunUntil(() => demo.Shown("RecordsPanel") && demo.Text("RecordsPanel/Server/Count").StartsWith("共 0 条", StringComparison.Ordinal), "server's empty log");
             Assert.Contains("<b>2</b>", demo.Text("RecordsPanel/Today/Actions"));
+            // The count beside the list is the number of screens in it.
             Assert.Contains("<b>2</b>", demo.Text("RecordsPanel/Today/Screens"));
-            Assert.Equal("今天去过 Visited today: Home, Records", demo.Text("RecordsPanel/Today/Modules"));
+            Assert.Equal("今天去过 Visited today: 首页 Home, 我的记录 My records", demo.Text("RecordsPanel/Today/Modules"));
             demo.Click("RecordsPanel/Back");
             Assert.Equal(Today(5), demo.Text("HomePanel/RecordsToday"));
             Assert.Empty(log.Lines);
@@ -48,7 +49,8 @@ public class RecordsTests
             // The records screen lists what the server has, newest first.
             demo.Click("HomePanel/RecordsButton");
             demo.RunUntil(() => demo.Text("RecordsPanel/Server/Count").StartsWith("共 3 条 3 records", StringComparison.Ordinal), "server's log");
-            Assert.Equal(string.Join("\n", lines.Reverse()), demo.Text("RecordsPanel/Server/Lines"));
+            Assert.Equal(string.Join("\n", lines.Reverse()), DemoApp.DevLine("records.server"));
+            Assert.Contains("All saved", demo.Text("RecordsPanel/Server/Lines"));
         }
 
         // The same day after a restart: the count goes on, Home is not a new statistic, the pending press goes up first.
