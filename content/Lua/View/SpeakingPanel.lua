@@ -26,6 +26,7 @@ local MESSAGES = {
     great = "太棒了！我听到了 “%s”\nGreat! I heard \"%s\"",
     good = "不错！再说一次，争取更多星星\nNice! Say it again for more stars",
     again = "我听到的是 “%s”，再试一次吧\nI heard \"%s\". Let's try again!",
+    noScore = "这次没能打分，再说一次吧\nNo score this time. Say it once more!",
 }
 
 -- Three stars for a clear word, one for a try that was close.
@@ -147,7 +148,12 @@ local function onSpeech(event, value)
         SpeakingPanel.scoring = false
         SpeakingPanel.stars = 0
         ui.score.text = ""
-        if value.code == "silence" then say(MESSAGES.quiet, W.SoftText) else say(value.message or MESSAGES.quiet, W.SoftText) end
+        if value.code == "silence" then say(MESSAGES.quiet, W.SoftText)
+        else
+            -- the speech engine's own words are for developers; the child hears that a new try is welcome
+            Dev.Show("speaking.error", tostring(value.code) .. ": " .. tostring(value.message))
+            say(MESSAGES.noScore, W.SoftText)
+        end
     end
 end
 
