@@ -149,6 +149,7 @@ function ProgressPanel.Init(panel)
 
     local praise = W.Find(panel, "Praise").gameObject
     ui.stars = W.Label(praise, "Stars", "", 30, W.Accent, 24, 10, 300, 80)
+    W.Picture(praise, "Medal", "medal", 1106, 10, 80)
     ui.praise = W.Label(praise, "Words", "", 28, W.Text, 330, 10, 850, 80)
     ui.typer = ui.praise.gameObject:AddComponent(TypewriterEffect)
     ui.typer.charsPerSecond = 0.05
@@ -173,7 +174,7 @@ local function showWeek(s)
     end
     ui.ring.gameObject:SetActive(#keys > 0)
     if #keys == 0 then
-        ui.ringNote.text = "还没有记录，去玩一个活动吧！Nothing yet: try an activity!"
+        ui.ringNote.text = "还没有记录 Nothing yet"
         return
     end
     ui.ring:SetData(keys, values)

@@ -59,7 +59,15 @@ local function setRecordable(on)
     if on then ui.recordImage.color = Color(1, 1, 1, 1) else ui.recordImage.color = Color(0.55, 0.55, 0.55, 1) end
 end
 
+-- A face beside the word that answers the try: a grin for a clear word, a hug for another go.
+local function face(emoji)
+    if ui.face == nil then return end
+    ui.face:SetActive(emoji ~= nil)
+    if emoji ~= nil then Widgets.Texture("emoji_" .. emoji, function(t) ui.faceImage.sprite = t; ui.faceImage.color = Color(1, 1, 1, 1) end) end
+end
+
 local function resetResult()
+    face(nil)
     ui.score.text = ""
     SpeakingPanel.scoring = false
     ui.wave:Clear()
@@ -141,13 +149,14 @@ local function onSpeech(event, value)
         ui.score.text = W.Paint(string.rep("★", n), W.Accent) .. W.Paint(string.rep("☆", 3 - n), W.SoftText)
             .. "\n" .. tostring(value.score or 0) .. " 分"
         local heard = value.heard or ""
-        if n >= 2 then say(string.format(MESSAGES.great, heard, heard), W.Good)
-        elseif n == 1 then say(MESSAGES.good, W.Good)
-        else say(string.format(MESSAGES.again, heard, heard), W.SoftText) end
+        if n >= 2 then say(string.format(MESSAGES.great, heard, heard), W.Good); face("grin")
+        elseif n == 1 then say(MESSAGES.good, W.Good); face("smile")
+        else say(string.format(MESSAGES.again, heard, heard), W.SoftText); face("hug") end
     elseif event == "error" and SpeakingPanel.scoring then
         SpeakingPanel.scoring = false
         SpeakingPanel.stars = 0
         ui.score.text = ""
+        face("thinking")
         if value.code == "silence" then say(MESSAGES.quiet, W.SoftText)
         else
             -- the speech engine's own words are for developers; the child hears that a new try is welcome
@@ -167,6 +176,8 @@ end
 
 function SpeakingPanel.Init(panel)
     ui.view = W.Setup(panel, SCREEN, { picture = "microphone" })
+    ui.face, ui.faceImage = W.Picture(W.Find(panel, "Card").gameObject, "Face", "smile", 396, 14, 72)
+    ui.face:SetActive(false)
     ui.picture = W.Find(panel, "Card/Picture", "RawImage")
     ui.word = W.Find(panel, "Card/Word", "Text")
     ui.chinese = W.Find(panel, "Card/Chinese", "Text")
