@@ -63,6 +63,7 @@ function VideoPanel.Init(panel)
     W.OnClick(ui.view, ui.next, SCREEN, VideoPanel.Next)
     ui.mute.onValueChanged:AddListener(function(muted)
         Records.Press(SCREEN, "Mute")
+        W.Tap()
         if muted then ui.muteLabel.text = "静音\nSound off" else ui.muteLabel.text = "声音 开\nSound on" end
     end)
 end

@@ -236,6 +236,11 @@ function Widgets.Setup(panel, screen, options)
     return view
 end
 
+-- The short tap sound of buttons, for controls whose changes do not come as clicks (toggles, sliders).
+function Widgets.Tap()
+    if UIManager ~= nil and UIManager.BtnPlayEffect ~= nil then UIManager.BtnPlayEffect() end
+end
+
 -- A message a child or parent meets: Chinese, then the same in English, in a role's colour.
 function Widgets.Say(label, zh, en, role)
     label.text = Widgets.Paint(zh .. "  " .. en, Widgets[role or "SoftText"])
