@@ -68,6 +68,15 @@ internal sealed class DemoApp : IDisposable
     /// <summary>The last line a screen gave the developer overlay under <paramref name="key"/> ("" when none).</summary>
     public static string DevLine(string key) => LuaValue("Dev.shown[\"" + key + "\"]") as string ?? "";
 
+    /// <summary>A message is read whole: wrapped at its box's width, its lines fit the box's height.</summary>
+    public void AssertFits(string path)
+    {
+        var text = (Find(path) ?? throw new InvalidOperationException("no " + path)).GetComponent<Text>()!;
+        var box = text.gameObject.rectTransform!.rect;
+        Assert.True(text.preferredHeight <= box.height + 0.5f,
+            $"{path} needs {text.preferredHeight:0} px of its {box.height:0}: \"{text.text}\"");
+    }
+
     public bool Shown(string path) => Find(path) is { activeInHierarchy: true };
 
     public string Text(string path) =>

@@ -54,6 +54,7 @@ public class LoginScreenTests
         Assert.Contains("网络错误", demo.Text(Login + "Status"));
         Assert.Equal("", demo.Text(Login + "Session/Reply"));
         Assert.Equal("已断开 Disconnected", demo.Text(Login + "Session/State"));
+        demo.AssertFits(Login + "Status");
 
         demo.Click(Login + "Back");
         Assert.True(demo.Shown("HomePanel"));
@@ -78,6 +79,7 @@ public class LoginScreenTests
         Assert.Contains("Network error: cannot reach the game server. Tap Refresh later.", demo.Text(Login + "Status"));
         Assert.DoesNotContain("127.0.0.1", demo.Text(Login + "Status"));
         Assert.Equal("cannot connect to 127.0.0.1:" + port, DemoApp.DevLine("login.error"));
+        demo.AssertFits(Login + "Status");
         Assert.Equal(0, demo.Find(Login + "Servers/List")!.transform.childCount);
     }
 
@@ -95,5 +97,6 @@ public class LoginScreenTests
         Assert.False(demo.Find(Login + "Session/LoginButton")!.GetComponent<Wrenly.Engine.UI.Button>()!.interactable);
         Assert.Null(game.LastLogin);
         Assert.Equal(0, game.Connections);
+        demo.AssertFits(Login + "Status");
     }
 }

@@ -92,9 +92,12 @@ public class PicturesScreenTests
         Assert.StartsWith("failed: ", DemoApp.DevLine("pictures.form"));
 
         // The cache tries each picture ten times, a second apart, before it gives up.
-        demo.RunUntil(() => demo.Text(Pictures + "Thumbnails/Summary").Contains("Network error: 8 pictures did not download"),
+        demo.RunUntil(() => demo.Text(Pictures + "Thumbnails/Summary").Contains("Network error: 8 did not load. Come back later."),
             "picture errors", skipSeconds: 0.5);
         Assert.Contains("网络错误", demo.Text(Pictures + "Thumbnails/Summary"));
+        demo.AssertFits(Pictures + "Thumbnails/Summary");
+        demo.AssertFits(Pictures + "Form/Answer");
+        demo.AssertFits(Pictures + "Thumbnails/Grid/Cell1/Source");
     }
 
     [Fact]
@@ -110,5 +113,7 @@ public class PicturesScreenTests
         Assert.Contains("No internet. Connect, then try again.", demo.Text(Pictures + "Form/Answer"));
         demo.Click(Pictures + "Sound/PlayButton");
         Assert.Contains("没有连上网络", demo.Text(Pictures + "Sound/Info"));
+        foreach (var part in new[] { "Thumbnails/Summary", "Thumbnails/Grid/Cell1/Source", "Form/Answer", "Sound/Info" })
+            demo.AssertFits(Pictures + part);
     }
 }

@@ -63,4 +63,19 @@ public class RecordsTests
             Assert.Equal(4, log.Lines.Count);
         }
     }
+
+    [Theory]
+    [InlineData(true, "网络错误 Network error", "Tap Refresh later.")]
+    [InlineData(false, "没有网络 No internet", "No internet. Connect, then try again.")]
+    public void A_server_that_cannot_be_reached_is_a_short_message_that_says_what_to_do(bool netAvailable, string headline, string todo)
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9", netAvailable);
+        demo.Click("HomePanel/RecordsButton");
+        demo.RunUntil(() => demo.Shown("RecordsPanel") && demo.Text("RecordsPanel/Server/Count").Contains(headline), "the message");
+        Assert.Contains(todo, demo.Text("RecordsPanel/Server/Lines"));
+        demo.AssertFits("RecordsPanel/Server/Count");
+        demo.AssertFits("RecordsPanel/Server/Lines");
+        Assert.DoesNotContain("127.0.0.1", demo.Text("RecordsPanel/Today/Upload"));
+    }
 }

@@ -69,7 +69,7 @@ local function summary()
         visit, done, #cells, cached, done - cached))
     showSizes()
     if failed > 0 then
-        ui.summary.text = W.Paint(string.format("网络错误：%d 张图片没有下载下来，请连上网络再回来看。 Network error: %d pictures did not download. Connect, then come back.", failed, failed), W.Error)
+        ui.summary.text = W.Paint(string.format("网络错误：%d 张没下载，稍后再来 Network error: %d did not load. Come back later.", failed, failed), W.Error)
     elseif W.Offline() and done < #cells then
         ui.summary.text = W.Paint(W.OfflineZh .. " " .. W.OfflineEn, W.Error)
     elseif done == #cells then
