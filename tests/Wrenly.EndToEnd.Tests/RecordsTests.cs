@@ -78,4 +78,18 @@ public class RecordsTests
         demo.AssertFits("RecordsPanel/Server/Lines");
         Assert.DoesNotContain("127.0.0.1", demo.Text("RecordsPanel/Today/Upload"));
     }
+
+    /// <summary>Statistics count a screen again after a login as another user; the screen still counts names.</summary>
+    [Fact]
+    public void Screens_visited_is_the_number_of_screens_in_the_list_beside_it()
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
+        demo.Click("HomePanel/RecordsButton");
+        demo.RunUntil(() => demo.Shown("RecordsPanel"), "records screen");
+        DemoApp.LuaValue("Records.listeners.records({ ymd = 0, actions = 4, screens = 5, modules = \"Home,Records,Login\" }) or true");
+        Assert.Equal("今天去过 Visited today: 首页 Home, 我的记录 My records, 登录 Log in", demo.Text("RecordsPanel/Today/Modules"));
+        Assert.Contains("<b>3</b>", demo.Text("RecordsPanel/Today/Screens"));
+        Assert.StartsWith("5 screen statistics today", DemoApp.DevLine("records.statistics"));
+    }
 }
