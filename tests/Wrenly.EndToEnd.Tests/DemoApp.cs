@@ -39,9 +39,12 @@ internal sealed class DemoApp : IDisposable
     public ManualClock Clock => (ManualClock)World.Clock;
 
     /// <summary>Starts on <paramref name="dataDir"/> and runs until the home panel shows its lessons.</summary>
-    public static DemoApp Start(string dataDir, string gameGateway, string devServer, params string[] moreArgs)
+    public static DemoApp Start(string dataDir, string gameGateway, string devServer, params string[] moreArgs) =>
+        Start(dataDir, gameGateway, devServer, true, moreArgs);
+
+    public static DemoApp Start(string dataDir, string gameGateway, string devServer, bool netAvailable, params string[] moreArgs)
     {
-        File.WriteAllText(Path.Combine(dataDir, AppSettings.FileName), JsonSerializer.Serialize(new { gameGateway, devServer, updates = false }));
+        File.WriteAllText(Path.Combine(dataDir, AppSettings.FileName), JsonSerializer.Serialize(new { gameGateway, devServer, updates = false, netAvailable }));
         var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", dataDir, "--no-updates", .. moreArgs]);
         var app = new WrenlyApp(settings);
         var demo = new DemoApp(app, new ScriptedPointer(), dataDir);
@@ -80,6 +83,18 @@ internal sealed class DemoApp : IDisposable
         Assert.Equal(true, LuaValue($"HomePanel.Bring('{card}')"));
         World.RunFrames(90);
         Click(CentredCard());
+    }
+
+    /// <summary>The last line a screen gave the developer overlay under <paramref name="key"/> ("" when none).</summary>
+    public static string DevLine(string key) => LuaValue("Dev.shown[\"" + key + "\"]") as string ?? "";
+
+    /// <summary>A message is read whole: wrapped at its box's width, its lines fit the box's height.</summary>
+    public void AssertFits(string path)
+    {
+        var text = (Find(path) ?? throw new InvalidOperationException("no " + path)).GetComponent<Text>()!;
+        var box = text.gameObject.rectTransform!.rect;
+        Assert.True(text.preferredHeight <= box.height + 0.5f,
+            $"{path} needs {text.preferredHeight:0} px of its {box.height:0}: \"{text.text}\"");
     }
 
     public bool Shown(string path) => Find(path) is { activeInHierarchy: true };

@@ -31,19 +31,30 @@ public class LoginScreenTests
         demo.Click(Login + "Servers/List/Server1");
         Assert.Contains("已选择 Selected: Wrenly 开发服", demo.Text(Login + "Status"));
 
+        // The gateway's address is for developers: the overlay has it, the screen does not.
+        Assert.Equal("gateway 127.0.0.1:" + game.Port, DemoApp.DevLine("login.gateway"));
+        Assert.Equal("", demo.Text(Login + "Servers/Gateway"));
+
         demo.Click(Login + "Session/LoginButton");
         demo.RunUntil(() => demo.Text(Login + "Session/State").StartsWith("已登录 Logged in: wrenly-guest", StringComparison.Ordinal), "login reply");
         Assert.Equal("wrenly-guest", game.LastLogin!.SdkUid);
         Assert.Equal(1, game.LastServerChoice);
+        Assert.DoesNotContain("session", demo.Text(Login + "Session/State"));
+        Assert.Matches(@"^server 1 · session \S+$", DemoApp.DevLine("login.session"));
 
         demo.Click(Login + "Session/PingButton");
-        demo.RunUntil(() => demo.Text(Login + "Session/Reply").StartsWith("回复 Reply 5010: ping 1\n", StringComparison.Ordinal), "ping reply");
+        demo.RunUntil(() => demo.Text(Login + "Session/Reply") == "回复 Reply: ping 1", "ping reply");
+        Assert.Matches(@"^reply 5010 took \d+ ms$", DemoApp.DevLine("login.reply"));
         var ping = Assert.Single(game.Actions, a => a.TypeId == GameServer.Test);
         Assert.Equal("ping 1", Encoding.UTF8.GetString(ping.Body));
 
+        // After the drop the last reply is no longer shown as if it were current; the message says what to do.
         game.DropConnections();
-        demo.RunUntil(() => demo.Text(Login + "Status").Contains("Network error: the connection to the game server was lost."), "lost-connection message");
+        demo.RunUntil(() => demo.Text(Login + "Status").Contains("Network error: the connection was lost. Tap Refresh to connect again."), "lost-connection message");
         Assert.Contains("网络错误", demo.Text(Login + "Status"));
+        Assert.Equal("", demo.Text(Login + "Session/Reply"));
+        Assert.Equal("已断开 Disconnected", demo.Text(Login + "Session/State"));
+        demo.AssertFits(Login + "Status");
 
         demo.Click(Login + "Back");
         Assert.True(demo.Shown("HomePanel"));
@@ -64,8 +75,28 @@ public class LoginScreenTests
 
         demo.OpenFromHome("Login");
         demo.RunUntil(() => demo.Find(Login + "Status") is not null && demo.Text(Login + "Status").Contains("网络错误"), "network error");
-        Assert.Contains("无法连接游戏服务器 127.0.0.1:" + port, demo.Text(Login + "Status"));
-        Assert.Contains("Network error: cannot reach the game server.", demo.Text(Login + "Status"));
+        Assert.Contains("连不上游戏服务器", demo.Text(Login + "Status"));
+        Assert.Contains("Network error: cannot reach the game server. Tap Refresh later.", demo.Text(Login + "Status"));
+        Assert.DoesNotContain("127.0.0.1", demo.Text(Login + "Status"));
+        Assert.Equal("cannot connect to 127.0.0.1:" + port, DemoApp.DevLine("login.error"));
+        demo.AssertFits(Login + "Status");
         Assert.Equal(0, demo.Find(Login + "Servers/List")!.transform.childCount);
+    }
+
+    [Fact]
+    public void Without_a_network_the_screen_says_so_and_does_not_try()
+    {
+        using var game = new GameServer().Start();
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:" + game.Port, "http://127.0.0.1:9", netAvailable: false);
+
+        demo.Click("HomePanel/LoginButton");
+        demo.RunUntil(() => demo.Shown("LoginPanel") && demo.Text(Login + "Status").Contains("No internet. Connect, then try again."), "offline message");
+        Assert.Contains("没有连上网络", demo.Text(Login + "Status"));
+        Assert.Equal(0, demo.Find(Login + "Servers/List")!.transform.childCount);
+        Assert.False(demo.Find(Login + "Session/LoginButton")!.GetComponent<Wrenly.Engine.UI.Button>()!.interactable);
+        Assert.Null(game.LastLogin);
+        Assert.Equal(0, game.Connections);
+        demo.AssertFits(Login + "Status");
     }
 }

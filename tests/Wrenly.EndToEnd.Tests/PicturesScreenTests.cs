@@ -47,8 +47,11 @@ public class PicturesScreenTests
             Assert.True(File.Exists(Path.Combine(cache, $"{w}x{h}.png_128")), $"reduced copy of {w}x{h} is cached");
             Assert.Equal(1, files.Hits($"sample/{w}x{h}.png"));
         }
-        Assert.Contains("来自缓存 from the cache 0 · 新下载 downloaded 8", demo.Text(Pictures + "Thumbnails/Summary"));
-        Assert.Equal("640×480 → 80×60", demo.Text(Pictures + "Thumbnails/Grid/Cell1/Caption"));
+        // Cache counts and pixel sizes go to the developer overlay; the child sees that the pictures are there.
+        Assert.Contains("from the cache 0 · downloaded 8", DemoApp.DevLine("pictures.visit"));
+        Assert.StartsWith("1: 640×480 → 80×60, ", DemoApp.DevLine("pictures.sizes"));
+        Assert.Contains("All 8 pictures are here", demo.Text(Pictures + "Thumbnails/Summary"));
+        Assert.Equal("第 1 张 Picture 1", demo.Text(Pictures + "Thumbnails/Grid/Cell1/Caption"));
 
         // The second visit reads the reduced copies: new textures of the same sizes, nothing fetched again.
         demo.Click(Pictures + "Back");
@@ -61,16 +64,18 @@ public class PicturesScreenTests
             Assert.Equal(Reduced(Samples[i].W, Samples[i].H), (second[i]!.width, second[i]!.height));
             Assert.Equal(1, files.Hits($"sample/{Samples[i].W}x{Samples[i].H}.png"));
         }
-        Assert.Contains("来自缓存 from the cache 8 · 新下载 downloaded 0", demo.Text(Pictures + "Thumbnails/Summary"));
+        Assert.Contains("from the cache 8 · downloaded 0", DemoApp.DevLine("pictures.visit"));
 
         demo.Click(Pictures + "Sound/PlayButton");
-        demo.RunUntil(() => demo.Text(Pictures + "Sound/Info").StartsWith("正在播放 Playing tone.wav", StringComparison.Ordinal), "tone playing");
+        demo.RunUntil(() => demo.Text(Pictures + "Sound/Info") == "正在播放 Playing a sound", "tone playing");
+        Assert.StartsWith("tone.wav ", DemoApp.DevLine("pictures.sound"));
         Assert.True(File.Exists(Path.Combine(cache, "tone.wav")));
         Assert.Equal(1, demo.World.Find("GameManager/Audio/Sound")!.GetComponent<AudioSource>()!.playingOneShots);
 
         demo.Click(Pictures + "Form/SendButton");
-        demo.RunUntil(() => demo.Text(Pictures + "Form/Answer").Contains("word = apple"), "form answer");
-        Assert.Contains("(HTTP 200)", demo.Text(Pictures + "Form/Answer"));
+        demo.RunUntil(() => demo.Text(Pictures + "Form/Answer").Contains("The teacher got your word: apple."), "form answer");
+        Assert.Equal("HTTP 200: child = 小明 Xiaoming, lesson = 3, word = apple", DemoApp.DevLine("pictures.form"));
+        Assert.DoesNotContain("HTTP", demo.Text(Pictures + "Form/Answer"));
         Assert.Equal([new("child", "小明 Xiaoming"), new("lesson", "3"), new("word", "apple")], echo.Last!.Fields);
     }
 
@@ -82,12 +87,33 @@ public class PicturesScreenTests
         demo.OpenFromHome("Pictures");
         demo.RunUntil(() => demo.Shown("PicturesPanel"), "pictures screen");
         demo.Click(Pictures + "Form/SendButton");
-        demo.RunUntil(() => demo.Text(Pictures + "Form/Answer").Contains("Network error"), "form error");
+        demo.RunUntil(() => demo.Text(Pictures + "Form/Answer").Contains("Network error: it did not go out. Try again later."), "form error");
         Assert.Contains("网络错误", demo.Text(Pictures + "Form/Answer"));
+        Assert.StartsWith("failed: ", DemoApp.DevLine("pictures.form"));
 
         // The cache tries each picture ten times, a second apart, before it gives up.
-        demo.RunUntil(() => demo.Text(Pictures + "Thumbnails/Summary").Contains("Network error: 8 pictures did not download"),
+        demo.RunUntil(() => demo.Text(Pictures + "Thumbnails/Summary").Contains("Network error: 8 did not load. Come back later."),
             "picture errors", skipSeconds: 0.5);
         Assert.Contains("网络错误", demo.Text(Pictures + "Thumbnails/Summary"));
+        demo.AssertFits(Pictures + "Thumbnails/Summary");
+        demo.AssertFits(Pictures + "Form/Answer");
+        demo.AssertFits(Pictures + "Thumbnails/Grid/Cell1/Source");
+    }
+
+    [Fact]
+    public void Without_a_network_the_screen_says_so_instead_of_waiting()
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9", netAvailable: false);
+        demo.Click("HomePanel/PicturesButton");
+        demo.RunUntil(() => demo.Shown("PicturesPanel"), "pictures screen");
+        Assert.Contains("No internet. Connect, then try again.", demo.Text(Pictures + "Thumbnails/Summary"));
+        Assert.Contains("No internet", demo.Text(Pictures + "Thumbnails/Grid/Cell1/Source"));
+        demo.Click(Pictures + "Form/SendButton");
+        Assert.Contains("No internet. Connect, then try again.", demo.Text(Pictures + "Form/Answer"));
+        demo.Click(Pictures + "Sound/PlayButton");
+        Assert.Contains("没有连上网络", demo.Text(Pictures + "Sound/Info"));
+        foreach (var part in new[] { "Thumbnails/Summary", "Thumbnails/Grid/Cell1/Source", "Form/Answer", "Sound/Info" })
+            demo.AssertFits(Pictures + part);
     }
 }

@@ -81,7 +81,7 @@ public class ProgressScreenTests
         Assert.True(demo.Find(Progress + "Skills/Radar/Text0")!.transform.localPosition.X > 100, "the first label went round with its spoke");
 
         Assert.Equal("★ × 2", demo.Text(Progress + "Praise/Stars"));
-        Assert.Equal("<color=#ffffff>好的开始，继续加油！A good start, keep going!</color>", demo.Text(Progress + "Praise/Words"));
+        Assert.Equal("<color=#4a3426>好的开始，继续加油！A good start, keep going!</color>", demo.Text(Progress + "Praise/Words"));
         Assert.False(demo.Find(Progress + "Praise/Words")!.GetComponent<TypewriterEffect>()!.isActive);
 
         // Ten seconds on the pictures screen today: more time, a first activity of the day, one more star.

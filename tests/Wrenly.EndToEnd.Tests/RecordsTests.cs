@@ -8,7 +8,7 @@ namespace Wrenly.EndToEnd.Tests;
 [Collection(InProcessApp.Name)]
 public class RecordsTests
 {
-    private static string Today(int n) => $"今日记录 Records today: <color=#f6a623><b>{n}</b></color>";
+    private static string Today(int n) => $"今日记录 Records today: <color=#f7931e><b>{n}</b></color>";
 
     [Fact]
     public async Task Presses_are_counted_today_uploaded_each_minute_and_listed_from_the_server()
@@ -26,8 +26,9 @@ public class RecordsTests
             demo.OpenFromHome("Records");
             demo.RunUntil(() => demo.Shown("RecordsPanel") && demo.Text("RecordsPanel/Server/Count").StartsWith("共 0 条", StringComparison.Ordinal), "server's empty log");
             Assert.Contains("<b>2</b>", demo.Text("RecordsPanel/Today/Actions"));
+            // The count beside the list is the number of screens in it.
             Assert.Contains("<b>2</b>", demo.Text("RecordsPanel/Today/Screens"));
-            Assert.Equal("今天去过 Visited today: Home, Records", demo.Text("RecordsPanel/Today/Modules"));
+            Assert.Equal("今天去过 Visited today: 首页 Home, 我的记录 My records", demo.Text("RecordsPanel/Today/Modules"));
             demo.Click("RecordsPanel/Back");
             Assert.Equal(Today(5), demo.Text("HomePanel/RecordsToday"));
             Assert.Empty(log.Lines);
@@ -48,7 +49,8 @@ public class RecordsTests
             // The records screen lists what the server has, newest first.
             demo.OpenFromHome("Records");
             demo.RunUntil(() => demo.Text("RecordsPanel/Server/Count").StartsWith("共 3 条 3 records", StringComparison.Ordinal), "server's log");
-            Assert.Equal(string.Join("\n", lines.Reverse()), demo.Text("RecordsPanel/Server/Lines"));
+            Assert.Equal(string.Join("\n", lines.Reverse()), DemoApp.DevLine("records.server"));
+            Assert.Contains("All saved", demo.Text("RecordsPanel/Server/Lines"));
         }
 
         // The same day after a restart: the count goes on, Home is not a new statistic, the pending press goes up first.
@@ -60,5 +62,34 @@ public class RecordsTests
             demo.RunUntil(() => UserActionLogWriter.Instance is { InFlight.Count: 0 } w && w.LastSentId == w.LastId, "the answer to the upload");
             Assert.Equal(4, log.Lines.Count);
         }
+    }
+
+    [Theory]
+    [InlineData(true, "网络错误 Network error", "Tap Refresh later.")]
+    [InlineData(false, "没有网络 No internet", "No internet. Connect, then try again.")]
+    public void A_server_that_cannot_be_reached_is_a_short_message_that_says_what_to_do(bool netAvailable, string headline, string todo)
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9", netAvailable);
+        demo.Click("HomePanel/RecordsButton");
+        demo.RunUntil(() => demo.Shown("RecordsPanel") && demo.Text("RecordsPanel/Server/Count").Contains(headline), "the message");
+        Assert.Contains(todo, demo.Text("RecordsPanel/Server/Lines"));
+        demo.AssertFits("RecordsPanel/Server/Count");
+        demo.AssertFits("RecordsPanel/Server/Lines");
+        Assert.DoesNotContain("127.0.0.1", demo.Text("RecordsPanel/Today/Upload"));
+    }
+
+    /// <summary>Statistics count a screen again after a login as another user; the screen still counts names.</summary>
+    [Fact]
+    public void Screens_visited_is_the_number_of_screens_in_the_list_beside_it()
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
+        demo.Click("HomePanel/RecordsButton");
+        demo.RunUntil(() => demo.Shown("RecordsPanel"), "records screen");
+        DemoApp.LuaValue("Records.listeners.records({ ymd = 0, actions = 4, screens = 5, modules = \"Home,Records,Login\" }) or true");
+        Assert.Equal("今天去过 Visited today: 首页 Home, 我的记录 My records, 登录 Log in", demo.Text("RecordsPanel/Today/Modules"));
+        Assert.Contains("<b>3</b>", demo.Text("RecordsPanel/Today/Screens"));
+        Assert.StartsWith("5 screen statistics today", DemoApp.DevLine("records.statistics"));
     }
 }

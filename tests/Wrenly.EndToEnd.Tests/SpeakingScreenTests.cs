@@ -101,6 +101,7 @@ public class SpeakingScreenTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
             demo.OpenFromHome("Speaking");
             demo.RunUntil(() => demo.Shown("SpeakingPanel"), "the speaking screen");
             Assert.Contains("No microphone found. Ask a grown-up to plug one in.", demo.Text(Speaking + "Message"));
+            demo.AssertFits(Speaking + "Message");
             Assert.Contains("没有找到麦克风", demo.Text(Speaking + "Message"));
             Assert.False(Interactable(demo, Speaking + "btnRecord"));
             var manager = demo.Find("SpeakingPanel")!.GetComponent<MicroPhoneManager>()!;

@@ -41,6 +41,8 @@ public class StartFailureTests
             Assert.Equal(GameManager.ScriptsFailedTitle, dialog.m_title!.text);
             Assert.Equal(GameManager.ScriptsFailedHint, dialog.m_hint!.text);
             Assert.Equal(GameManager.ScriptsFailedButton, dialog.m_btnText!.text);
+            // the packed dialog has the English line; this hint is in both languages already, so it stays empty
+            Assert.Equal("", dialog.m_hintEnglish!.text);
             // no progress bar beside it: nothing is being unpacked
             var progress = dialog.transform.parent!.gameObject.GetComponent<PSceneExtractResource>()!;
             Assert.False(progress.mProgressPercent!.gameObject.activeInHierarchy);

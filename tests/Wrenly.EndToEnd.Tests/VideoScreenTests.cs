@@ -89,6 +89,7 @@ public class VideoScreenTests
         Player(demo).OpenMedia(Path.Combine(AppRun.AppDir, "StreamingAssets", "Videos", "broken.mp4"));
         demo.RunUntil(() => demo.Text(Video + "Screen/Message") != "", "the message");
         Assert.Contains("This video can't play right now.", demo.Text(Video + "Screen/Message"));
+        demo.AssertFits(Video + "Screen/Message");
         Assert.False(demo.Find(Video + "Controls/PlayPause")!.GetComponent<Button>()!.interactable);
         Assert.DoesNotContain("mpv", demo.Text(Video + "Screen/Message"));
     }

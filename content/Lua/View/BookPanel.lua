@@ -5,6 +5,7 @@
 BookPanel = {}
 
 local W = Widgets
+W.Screen(BookPanel)
 local SCREEN = "Book"
 
 -- In the order of the lesson words (bundle "common").
@@ -58,11 +59,8 @@ local function showPage(count, index)
     W.SetEnabled(ui.next, index < count - 1)
 end
 
-function BookPanel.Awake(panel) BookPanel.gameObject = panel end
-function BookPanel.Start() end
-
 function BookPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "book" })
     ui.book = W.Find(panel, "Book").gameObject
     ui.pages = W.Find(panel, "Book/Pages").gameObject
     ui.paged = ui.book:GetComponent(ScrollPage)
@@ -79,7 +77,6 @@ function BookPanel.Init(panel)
         -- The book was asked for a word before its pages were counted.
         if ui.wanted ~= nil then BookPanel.Open(ui.wanted) end
     end
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, ui.previous, SCREEN, function() BookPanel.Turn(-1) end)
     W.OnClick(ui.view, ui.next, SCREEN, function() BookPanel.Turn(1) end)
     local names = {}

@@ -4,6 +4,7 @@
 CardsPanel = {}
 
 local W = Widgets
+W.Screen(CardsPanel)
 local SCREEN = "Cards"
 local LIST = "Carousel"
 -- Each screen's card shows one of the book's pictures.
@@ -38,15 +39,11 @@ local function showCentre(index)
     ui.caption.text = string.format("%s  ·  %d / %d", card.title, index + 1, #ui.cards)
 end
 
-function CardsPanel.Awake(panel) CardsPanel.gameObject = panel end
-function CardsPanel.Start() end
-
 function CardsPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "cards" })
     ui.list = W.Find(panel, LIST).gameObject:GetComponent(ScrollRectCenterProxy)
     ui.caption = W.Find(panel, "Caption", "Text")
     ui.caption.text = "准备卡片… Getting the cards ready…"
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, W.Find(panel, "Previous").gameObject, SCREEN, function() Carousel.GlideTo(LIST, Carousel.Centre(LIST) - 1) end)
     W.OnClick(ui.view, W.Find(panel, "Next").gameObject, SCREEN, function() Carousel.GlideTo(LIST, Carousel.Centre(LIST) + 1) end)
     local res = LuaFramework.LuaHelper.GetResManager()

@@ -4,6 +4,7 @@
 LoginPanel = {}
 
 local W = Widgets
+W.Screen(LoginPanel)
 local SCREEN = "Login"
 local PING = 5010
 local ERR_LOGIN_SDK_FAIL = 2013
@@ -30,6 +31,15 @@ local function problem(zh, en)
     status(zh .. "  " .. en, W.Error)
 end
 
+-- Nothing more can be done until the network is back: the buttons wait, the screen says what to do.
+local function offline()
+    if not W.Offline() then return false end
+    state.phase = "error"
+    problem(W.OfflineZh, W.OfflineEn)
+    refreshButtons()
+    return true
+end
+
 local function refreshButtons()
     local online = state.phase == "online"
     W.SetEnabled(ui.login, state.selected ~= nil and state.phase ~= "logging")
@@ -39,11 +49,11 @@ end
 local function paintRows()
     for _, row in ipairs(state.rows or {}) do
         local chosen = state.selected ~= nil and row.server.id == state.selected.id
-        if not row.server.open then row.image.color = W.Hex("#3a4660")
+        if not row.server.open then row.image.color = W.Hex(W.Disabled)
         elseif chosen then row.image.color = W.Hex(W.Accent)
         else row.image.color = W.Hex(W.Row) end
         local colour = W.Text
-        if chosen then colour = W.DarkText elseif not row.server.open then colour = "#8a93a8" end
+        if chosen then colour = W.DarkText elseif not row.server.open then colour = W.DisabledText end
         row.name.color = W.Hex(colour)
         row.state.color = W.Hex(colour)
     end
@@ -59,6 +69,7 @@ end
 
 local function addRow(i, server)
     local go, image = W.Box(ui.list, "Server" .. server.id, W.Row)
+    W.Round(image)
     go:AddComponent(LayoutElement).preferredHeight = 64
     local button = go:AddComponent(Button)
     button.targetGraphic = image
@@ -69,7 +80,7 @@ local function addRow(i, server)
     local row = { go = go, image = image, name = name, state = st, server = server }
     W.OnClick(ui.view, go, SCREEN, function()
         if not server.open then
-            problem("服务器 " .. server.name .. " 正在维护", "This server is closed for maintenance.")
+            problem("服务器 " .. server.name .. " 正在维护，请选另一个。", "This server is closed for maintenance. Pick another one.")
             return
         end
         state.selected = server
@@ -80,11 +91,8 @@ local function addRow(i, server)
     state.rows[i] = row
 end
 
-function LoginPanel.Awake(panel) LoginPanel.gameObject = panel end
-function LoginPanel.Start() end
-
 function LoginPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "key" })
     ui.list = W.Find(panel, "Servers/List").gameObject
     ui.gateway = W.Find(panel, "Servers/Gateway", "Text")
     ui.state = W.Find(panel, "Session/State", "Text")
@@ -96,7 +104,6 @@ function LoginPanel.Init(panel)
     local ok, channel = pcall(function() return SDKInterface.Instance:SDKCallString("GetCurrChannel") end)
     local from = (ok and channel ~= "") and ("   渠道 Channel: " .. channel) or ""
     W.Find(panel, "Session/Account", "Text").text = "用户 User: " .. USER .. from
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, W.Find(panel, "Servers/Refresh").gameObject, SCREEN, LoginPanel.Refresh)
     W.OnClick(ui.view, ui.login, SCREEN, LoginPanel.Login)
     W.OnClick(ui.view, ui.ping, SCREEN, LoginPanel.Ping)
@@ -105,8 +112,9 @@ end
 
 function LoginPanel.OnShow()
     Network.listener = LoginPanel
-    ui.gateway.text = "网关 Gateway: " .. (gateway() or "?")
-    if state.phase == "idle" then LoginPanel.Refresh() end
+    ui.gateway.text = ""
+    Dev.Show("login.gateway", "gateway " .. (gateway() or "not set"))
+    if state.phase == "idle" or (state.phase == "error" and not W.Offline()) then LoginPanel.Refresh() end
 end
 
 -- Asks the gateway for the servers; this also drops a session that was logged in.
@@ -117,14 +125,16 @@ function LoginPanel.Refresh()
     state.waiting = false
     ui.state.text = "尚未登录 Not logged in"
     ui.reply.text = ""
+    if offline() then return end
     if addr == nil then
         state.phase = "error"
-        problem("没有配置游戏服务器地址", "No game server address is set (gameGateway).")
+        Dev.Show("login.error", "no gameGateway in wrenly.json")
+        problem("还没有设置游戏服务器，请家长在设置里填写。", "No game server is set yet. A parent can add it in the settings.")
         refreshButtons()
         return
     end
     state.phase = "listing"
-    status("正在连接 Connecting to " .. addr .. " …")
+    status("正在连接… Connecting…")
     refreshButtons()
     -- A refused connection reports OnNetErr before this call returns.
     LuaFramework.LuaHelper.GetServerStatusListReq(addr)
@@ -146,12 +156,13 @@ end
 function LoginPanel.Login()
     local server = state.selected
     if server == nil then
-        problem("请先选择一个服务器", "Pick a server first.")
+        problem("请先选一个服务器。", "Pick a server first.")
         return
     end
+    if offline() then return end
     state.phase = "logging"
     refreshButtons()
-    status("正在登录 Logging in to " .. server.name .. " …")
+    status("正在登录 " .. server.name .. "… Logging in…")
     LuaFramework.LuaHelper.GetNetManager():Login("guest", gateway(), server.id, USER, "", "wrenly-demo", 0, "desktop", true)
 end
 
@@ -162,8 +173,8 @@ function LoginPanel.OnLoginOk(reply)
     state.pings = 0
     state.waiting = false
     local name = state.selected and state.selected.name or tostring(reply.serverId)
-    ui.state.text = string.format("已登录 Logged in: %s\n服务器 Server %s · 会话 session %s",
-        reply.sdkUid, name, tostring(reply.sid))
+    ui.state.text = string.format("已登录 Logged in: %s\n服务器 Server: %s", reply.sdkUid, name)
+    Dev.Show("login.session", string.format("server %s · session %s", tostring(reply.serverId), tostring(reply.sid)))
     ui.reply.text = "按 Ping 发送一个游戏动作 Press Ping to send a game action"
     refreshButtons()
     status("登录成功 Logged in", W.Good)
@@ -171,7 +182,7 @@ end
 
 function LoginPanel.Ping()
     if state.phase ~= "online" then
-        problem("请先登录", "Log in first.")
+        problem("请先登录。", "Log in first.")
         return
     end
     state.pings = state.pings + 1
@@ -187,18 +198,21 @@ function LoginPanel.OnGameAction(running, typeId, errId, body)
     if errId == ERR_LOGIN_SDK_FAIL then
         state.phase = "listed"
         refreshButtons()
-        problem("登录失败，服务器拒绝了登录", "Login failed: the server refused it (" .. errId .. ").")
+        Dev.Show("login.error", "login refused, error " .. errId)
+        problem("登录失败, 请重试", "Login failed. Please try again.")
         return
     end
     if typeId ~= PING then return end
     state.waiting = false
     refreshButtons()
     if errId ~= 0 then
-        problem("服务器返回错误 " .. errId, "The server answered with error " .. errId .. ".")
+        Dev.Show("login.error", "game action " .. typeId .. " answered error " .. errId)
+        problem("服务器没有接受，请再试一次。", "The server said no. Please try again.")
         return
     end
     local ms = math.floor((now() - (state.sentAt or now())) * 1000 + 0.5)
-    ui.reply.text = string.format("回复 Reply %d: %s\n用时 took %d ms", typeId, body, ms)
+    ui.reply.text = string.format("回复 Reply: %s", body)
+    Dev.Show("login.reply", string.format("reply %d took %d ms", typeId, ms))
     status("收到回复 Reply received", W.Good)
 end
 
@@ -206,7 +220,8 @@ function LoginPanel.OnTimeOut(typeId)
     state.waiting = false
     if state.phase == "logging" then state.phase = "listed" end
     refreshButtons()
-    problem("请求超时", "The game server did not answer in time (" .. tostring(typeId) .. ").")
+    Dev.Show("login.error", "time-out of " .. tostring(typeId))
+    problem("服务器没有回答，请再试一次。", "The game server did not answer. Please try again.")
 end
 
 function LoginPanel.OnNetErr()
@@ -214,12 +229,16 @@ function LoginPanel.OnNetErr()
     local was = state.phase
     state.phase = "error"
     state.waiting = false
+    -- An answer from before the drop is no longer true.
+    ui.reply.text = ""
     refreshButtons()
     if was == "online" then
         ui.state.text = "已断开 Disconnected"
-        problem("网络错误：与游戏服务器的连接断开了", "Network error: the connection to the game server was lost.")
+        Dev.Show("login.error", "connection to " .. addr .. " lost")
+        problem("网络错误：连接断开了，请按“刷新”再连。", "Network error: the connection was lost. Tap Refresh to connect again.")
     else
-        problem("网络错误：无法连接游戏服务器 " .. addr, "Network error: cannot reach the game server.")
+        Dev.Show("login.error", "cannot connect to " .. addr)
+        problem("网络错误：连不上游戏服务器，请稍后按“刷新”。", "Network error: cannot reach the game server. Tap Refresh later.")
     end
 end
 
@@ -227,6 +246,8 @@ function LoginPanel.OnSessionLost(why)
     state.phase = "listed"
     state.waiting = false
     ui.state.text = "已退出 Logged out"
+    ui.reply.text = ""
     refreshButtons()
-    problem("会话已结束，请重新登录", "The session ended (" .. why .. "); log in again.")
+    Dev.Show("login.error", "session ended: " .. tostring(why))
+    problem("已经退出登录，请重新登录。", "You were logged out. Please log in again.")
 end

@@ -4,11 +4,12 @@
 ProgressPanel = {}
 
 local W = Widgets
+W.Screen(ProgressPanel)
 local SCREEN = "Progress"
 local DAY = 86400
 local GOAL = 3
 local RING = { "#f6a623", "#4fc3f7", "#7ee2a8", "#ff8a80", "#b39ddb", "#ffd54f" }
-local EMPTY = "#51607f"
+local EMPTY = Widgets.Disabled
 -- Screens that are not learning: they count for nothing here.
 local NOT_LEARNING = { Home = true, Progress = true, Records = true, Login = true }
 -- Which skills a screen trains, found by words in its name.
@@ -27,9 +28,6 @@ local PRAISE = {
 }
 
 local ui = {}
-
-function ProgressPanel.Awake(panel) ProgressPanel.gameObject = panel end
-function ProgressPanel.Start() end
 
 local function title(module)
     for _, a in ipairs(Activities) do
@@ -114,8 +112,7 @@ local function chart(parent, name, x, y, w, h)
 end
 
 function ProgressPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
+    ui.view = W.Setup(panel, SCREEN, { picture = "chart" })
 
     local weekCard = W.Find(panel, "Week").gameObject
     local ringGo = chart(weekCard, "Ring", 75, 64, 240, 240)
@@ -153,6 +150,7 @@ function ProgressPanel.Init(panel)
 
     local praise = W.Find(panel, "Praise").gameObject
     ui.stars = W.Label(praise, "Stars", "", 30, W.Accent, 24, 10, 300, 80)
+    W.Picture(praise, "Medal", "medal", 1106, 10, 80)
     ui.praise = W.Label(praise, "Words", "", 28, W.Text, 330, 10, 850, 80)
     ui.typer = ui.praise.gameObject:AddComponent(TypewriterEffect)
     ui.typer.charsPerSecond = 0.05
@@ -177,7 +175,7 @@ local function showWeek(s)
     end
     ui.ring.gameObject:SetActive(#keys > 0)
     if #keys == 0 then
-        ui.ringNote.text = "还没有记录，去玩一个活动吧！Nothing yet: try an activity!"
+        ui.ringNote.text = "还没有记录 Nothing yet"
         return
     end
     ui.ring:SetData(keys, values)

@@ -5,6 +5,7 @@
 ReadingPanel = {}
 
 local W = Widgets
+W.Screen(ReadingPanel)
 local SCREEN = "Reading"
 local LESSONS = {
     { name = "cat", title = "猫和帽子 The Cat and the Hat" },
@@ -45,12 +46,9 @@ local function showProblem(message)
     box.gameObject:SetActive(true)
 end
 
-function ReadingPanel.Awake(panel) ReadingPanel.gameObject = panel end
-function ReadingPanel.Start() end
-
 function ReadingPanel.Init(panel)
     ui.panel = panel
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "books" })
     ui.template = W.Find(panel, "BookTemplate").gameObject
     ui.picture = W.Find(panel, "Side/Picture", "RawImage")
     ui.heard = W.Find(panel, "Side/Heard", "Text")
@@ -58,12 +56,12 @@ function ReadingPanel.Init(panel)
     local list = W.Find(panel, "Side/Lessons").gameObject
     for i, l in ipairs(LESSONS) do
         local go, img = W.Box(list, "Lesson" .. i, "#ffd08a", 0, (i - 1) * (ROW_H + ROW_GAP), 320, ROW_H)
+        W.Round(img)
         go:AddComponent(Button)
         W.Label(go, "Label", l.title, 24, W.DarkText, 16, 0, 296, ROW_H)
         ui.buttons[i] = { go = go, img = img }
         W.OnClick(ui.view, go, SCREEN, function() ReadingPanel.Open(i) end)
     end
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
 end
 
 function ReadingPanel.Open(index)

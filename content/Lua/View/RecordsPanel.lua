@@ -3,31 +3,43 @@
 RecordsPanel = {}
 
 local W = Widgets
+W.Screen(RecordsPanel)
 local SCREEN = "Records"
 local SHOWN_LINES = 16
 
 local ui = {}
 
-local function showToday(t)
-    ui.actions.text = "操作记录 Action records: " .. W.Paint("<b>" .. t.actions .. "</b>", W.Accent)
-    ui.screens.text = "页面统计 Screens visited: " .. W.Paint("<b>" .. t.screens .. "</b>", W.Accent)
-    local modules = t.modules
-    if modules == "" then modules = "—" end
-    ui.modules.text = "今天去过 Visited today: " .. string.gsub(modules, ",", ", ")
+-- A screen by the name a parent knows from the home screen.
+local function titleOf(panel)
+    if panel == "Home" then return "首页 Home" end
+    for _, a in ipairs(Activities or {}) do
+        if a.panel == panel then return a.title end
+    end
+    return panel
 end
 
-function RecordsPanel.Awake(panel) RecordsPanel.gameObject = panel end
-function RecordsPanel.Start() end
+-- The count and the list beside it say the same thing: how many different screens were opened today.
+local function showToday(t)
+    local names = {}
+    for m in string.gmatch(t.modules or "", "[^,]+") do table.insert(names, titleOf(m)) end
+    ui.actions.text = "按了几次 Buttons pressed: " .. W.Paint("<b>" .. t.actions .. "</b>", W.Heading)
+    ui.screens.text = "去过的页面 Screens visited: " .. W.Paint("<b>" .. #names .. "</b>", W.Heading)
+    Dev.Show("records.statistics", string.format("%d screen statistics today (one per screen and user)", t.screens))
+    if #names == 0 then
+        ui.modules.text = "今天还没有去过别的页面 No screens yet today"
+    else
+        ui.modules.text = "今天去过 Visited today: " .. table.concat(names, ", ")
+    end
+end
 
 function RecordsPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "clipboard" })
     ui.actions = W.Find(panel, "Today/Actions", "Text")
     ui.screens = W.Find(panel, "Today/Screens", "Text")
     ui.modules = W.Find(panel, "Today/Modules", "Text")
     ui.upload = W.Find(panel, "Today/Upload", "Text")
     ui.count = W.Find(panel, "Server/Count", "Text")
     ui.lines = W.Find(panel, "Server/Lines", "Text")
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, W.Find(panel, "Server/Refresh").gameObject, SCREEN, RecordsPanel.Refresh)
 end
 
@@ -36,9 +48,9 @@ function RecordsPanel.OnShow()
     showToday(Records.Today())
     local url = "?"
     if Records.writer ~= nil then url = Records.writer.SendLogsUrl end
-    ui.upload.text = "每按一次按钮写一条记录，每分钟上传一批。\n"
-        .. "Each button press writes a record; a batch goes up once a minute.\n"
-        .. "上传到 Uploaded to: " .. url
+    Dev.Show("records.upload", "uploads to " .. url)
+    ui.upload.text = "每按一次按钮记一笔，每分钟上传一次。\n"
+        .. "Each tap is noted; the notes go up once a minute."
     RecordsPanel.Refresh()
 end
 
@@ -46,8 +58,14 @@ function RecordsPanel.OnHide()
     Records.listeners.records = nil
 end
 
+-- What the server holds, newest first: the raw lines go to the developer overlay, a parent sees the count.
 function RecordsPanel.Refresh()
-    ui.count.text = "读取中 Loading …"
+    if W.Offline() then
+        ui.count.text = W.Paint("没有网络 No internet", W.Error)
+        ui.lines.text = W.OfflineZh .. "\n" .. W.OfflineEn
+        return
+    end
+    ui.count.text = "读取中 Loading…"
     LuaFramework.LuaHelper.GetNetManager():Get(LuaFramework.DevServices.DevServer .. "/log", function(request)
         local lines = {}
         for line in string.gmatch(request.downloadHandler.text or "", "[^\n]+") do table.insert(lines, line) end
@@ -55,13 +73,15 @@ function RecordsPanel.Refresh()
         local first = math.max(1, #lines - SHOWN_LINES + 1)
         local shown = {}
         for i = #lines, first, -1 do table.insert(shown, lines[i]) end
+        Dev.Show("records.server", table.concat(shown, "\n"))
         if #shown == 0 then
-            ui.lines.text = "还没有上传 Nothing uploaded yet: the first batch goes within a minute."
+            ui.lines.text = "还没有上传，一分钟内会传第一批。\nNothing uploaded yet: the first notes go up within a minute."
         else
-            ui.lines.text = table.concat(shown, "\n")
+            ui.lines.text = W.Paint("都保存好了 All saved", W.Good)
         end
     end, function(err)
-        ui.count.text = W.Paint("网络错误：读不到服务器的记录 Network error: " .. tostring(err), W.Error)
-        ui.lines.text = ""
+        Dev.Show("records.server", "GET /log failed: " .. tostring(err))
+        ui.count.text = W.Paint("网络错误 Network error", W.Error)
+        ui.lines.text = "现在看不到上传的记录，请稍后按“刷新”。\nThe uploads cannot be seen now. Tap Refresh later."
     end, "")
 end

@@ -5,6 +5,7 @@
 SpeakingPanel = {}
 
 local W = Widgets
+W.Screen(SpeakingPanel)
 local SCREEN = "Speaking"
 local SECONDS = 3
 local WORDS = {
@@ -25,6 +26,7 @@ local MESSAGES = {
     great = "太棒了！我听到了 “%s”\nGreat! I heard \"%s\"",
     good = "不错！再说一次，争取更多星星\nNice! Say it again for more stars",
     again = "我听到的是 “%s”，再试一次吧\nI heard \"%s\". Let's try again!",
+    noScore = "这次没能打分，再说一次吧\nNo score this time. Say it once more!",
 }
 
 -- Three stars for a clear word, one for a try that was close.
@@ -57,7 +59,15 @@ local function setRecordable(on)
     if on then ui.recordImage.color = Color(1, 1, 1, 1) else ui.recordImage.color = Color(0.55, 0.55, 0.55, 1) end
 end
 
+-- A face beside the word that answers the try: a grin for a clear word, a hug for another go.
+local function face(emoji)
+    if ui.face == nil then return end
+    ui.face:SetActive(emoji ~= nil)
+    if emoji ~= nil then Widgets.Texture("emoji_" .. emoji, function(t) ui.faceImage.sprite = t; ui.faceImage.color = Color(1, 1, 1, 1) end) end
+end
+
 local function resetResult()
+    face(nil)
     ui.score.text = ""
     SpeakingPanel.scoring = false
     ui.wave:Clear()
@@ -139,14 +149,20 @@ local function onSpeech(event, value)
         ui.score.text = W.Paint(string.rep("★", n), W.Accent) .. W.Paint(string.rep("☆", 3 - n), W.SoftText)
             .. "\n" .. tostring(value.score or 0) .. " 分"
         local heard = value.heard or ""
-        if n >= 2 then say(string.format(MESSAGES.great, heard, heard), W.Good)
-        elseif n == 1 then say(MESSAGES.good, W.Good)
-        else say(string.format(MESSAGES.again, heard, heard), W.SoftText) end
+        if n >= 2 then say(string.format(MESSAGES.great, heard, heard), W.Good); face("grin")
+        elseif n == 1 then say(MESSAGES.good, W.Good); face("smile")
+        else say(string.format(MESSAGES.again, heard, heard), W.SoftText); face("hug") end
     elseif event == "error" and SpeakingPanel.scoring then
         SpeakingPanel.scoring = false
         SpeakingPanel.stars = 0
         ui.score.text = ""
-        if value.code == "silence" then say(MESSAGES.quiet, W.SoftText) else say(value.message or MESSAGES.quiet, W.SoftText) end
+        face("thinking")
+        if value.code == "silence" then say(MESSAGES.quiet, W.SoftText)
+        else
+            -- the speech engine's own words are for developers; the child hears that a new try is welcome
+            Dev.Show("speaking.error", tostring(value.code) .. ": " .. tostring(value.message))
+            say(MESSAGES.noScore, W.SoftText)
+        end
     end
 end
 
@@ -158,11 +174,10 @@ function SpeakingPanel.NextWord()
     say(MESSAGES.ready)
 end
 
-function SpeakingPanel.Awake(panel) SpeakingPanel.gameObject = panel end
-function SpeakingPanel.Start() end
-
 function SpeakingPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "microphone" })
+    ui.face, ui.faceImage = W.Picture(W.Find(panel, "Card").gameObject, "Face", "smile", 396, 14, 72)
+    ui.face:SetActive(false)
     ui.picture = W.Find(panel, "Card/Picture", "RawImage")
     ui.word = W.Find(panel, "Card/Word", "Text")
     ui.chinese = W.Find(panel, "Card/Chinese", "Text")
@@ -176,7 +191,6 @@ function SpeakingPanel.Init(panel)
     SpeakingPanel.mic = panel:AddComponent(MicroPhoneManager)
     ui.score = W.Label(panel, "Score", "", 44, W.Accent, 590, 150, 190, 190, TextAnchor.MiddleCenter)
     luaSDKInterface.listeners.speaking = onSpeech
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, ui.record, SCREEN, SpeakingPanel.Record)
     W.OnClick(ui.view, ui.play, SCREEN, SpeakingPanel.Play)
     W.OnClick(ui.view, W.Find(panel, "Card/NextWord").gameObject, SCREEN, SpeakingPanel.NextWord)

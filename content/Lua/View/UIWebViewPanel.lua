@@ -9,9 +9,9 @@ local SCREEN = "UIWebView"
 local TOP = 110
 
 local LESSONS = {
-    { page = "repeat.html", title = "听一听，说一说", english = "Listen and say", hint = "听单词，录下来，得星星 Hear it, say it, get stars", colour = "#e2483d" },
-    { page = "quiz.html", title = "找一找", english = "Find the picture", hint = "听到哪个词，就点哪张图 Tap the picture you hear", colour = "#4a90d9" },
-    { page = "video.html", title = "看一看", english = "Watch", hint = "看太阳起床 Watch the sun get up", colour = "#3fae6a" },
+    { page = "repeat.html", title = "听一听，说一说", english = "Listen and say", hint = "听单词，录下来，得星星 Hear it, say it, get stars", colour = "#e2483d", picture = "microphone" },
+    { page = "quiz.html", title = "找一找", english = "Find the picture", hint = "听到哪个词，就点哪张图 Tap the picture you hear", colour = "#4a90d9", picture = "thinking" },
+    { page = "video.html", title = "看一看", english = "Watch", hint = "看太阳起床 Watch the sun get up", colour = "#3fae6a", picture = "sun" },
 }
 
 local ui = {}
@@ -46,16 +46,21 @@ end
 
 local function makeCard(i, lesson)
     local x = 70 + (i - 1) * 390
-    local go = W.Box(ui.lessons, "Lesson" .. i, lesson.colour, x, 20, 360, 360)
+    local go = W.NewCard(ui.lessons, "Lesson" .. i, x, 20, 360, 360)
+    go:GetComponent(Image).color = W.Hex(lesson.colour)
     go:AddComponent(Button)
-    W.Label(go, "Title", lesson.title, 44, W.Text, 10, 70, 340, 70, TextAnchor.MiddleCenter)
-    W.Label(go, "English", lesson.english, 36, W.Text, 10, 140, 340, 60, TextAnchor.MiddleCenter)
-    W.Label(go, "Hint", lesson.hint, 22, W.Text, 20, 230, 320, 100, TextAnchor.UpperCenter)
+    W.Picture(go, "Picture", lesson.picture, 130, 16, 100)
+    W.Label(go, "Title", lesson.title, 44, W.OnColour, 10, 116, 340, 64, TextAnchor.MiddleCenter)
+    W.Label(go, "English", lesson.english, 36, W.OnColour, 10, 178, 340, 56, TextAnchor.MiddleCenter)
+    W.Label(go, "Hint", lesson.hint, 22, W.OnColour, 20, 246, 320, 100, TextAnchor.UpperCenter)
     W.OnClick(ui.view, go, SCREEN, function() UIWebViewPanel.Open(i) end)
 end
 
 function UIWebViewPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    -- Back closes the open lesson first, then leaves the screen.
+    ui.view = W.Setup(panel, SCREEN, { picture = "globe", back = function()
+        if UIWebViewPanel.current ~= nil then closePage() else UIManager.Back() end
+    end })
     ui.lessons = W.Find(panel, "Lessons").gameObject
     ui.title = W.Find(panel, "Title", "Text")
     ui.subtitle = W.Find(panel, "Subtitle", "Text")
@@ -67,10 +72,6 @@ function UIWebViewPanel.Init(panel)
     ui.h5 = relay:AddComponent(TestH5)
     ui.h5.webView = ui.web
     for i, lesson in ipairs(LESSONS) do makeCard(i, lesson) end
-    -- Back closes the open lesson first, then leaves the screen.
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function()
-        if UIWebViewPanel.current ~= nil then closePage() else UIManager.Back() end
-    end)
 end
 
 function UIWebViewPanel.OnShow()

@@ -4,6 +4,7 @@
 VideoPanel = {}
 
 local W = Widgets
+W.Screen(VideoPanel)
 local SCREEN = "Video"
 local CLIPS = {
     { file = "twinkle.mp4", title = "一闪一闪亮晶晶 Twinkle, Twinkle, Little Star" },
@@ -31,11 +32,8 @@ local function open(index)
     ui.player:OpenMedia(Util.AppContentPath() .. "Videos/" .. clip.file, true)
 end
 
-function VideoPanel.Awake(panel) end
-function VideoPanel.Start() end
-
 function VideoPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "clapper" })
     ui.player = W.Find(panel, "Screen/Picture", "MediaPlayer")
     ui.song = W.Find(panel, "Song", "Text")
     ui.message = W.Find(panel, "Screen/Message", "Text")
@@ -60,12 +58,12 @@ function VideoPanel.Init(panel)
     ui.cheerSound:AddEvent(VideoPanel.OnCheerStart, VideoPanel.OnCheerEnd)
     ui.cheer:SetActive(false)
 
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     W.OnClick(ui.view, ui.play, SCREEN, VideoPanel.PlayPause)
     W.OnClick(ui.view, W.Find(panel, "Controls/Rewind").gameObject, SCREEN, function() ui.bridge:OnRewindButton() end)
     W.OnClick(ui.view, ui.next, SCREEN, VideoPanel.Next)
     ui.mute.onValueChanged:AddListener(function(muted)
         Records.Press(SCREEN, "Mute")
+        W.Tap()
         if muted then ui.muteLabel.text = "静音\nSound off" else ui.muteLabel.text = "声音 开\nSound on" end
     end)
 end

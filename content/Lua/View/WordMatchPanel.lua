@@ -6,6 +6,7 @@
 WordMatchPanel = {}
 
 local W = Widgets
+W.Screen(WordMatchPanel)
 local SCREEN = "WordMatch"
 -- The reading lessons' words, with their pictures from the lesson bundle.
 local WORDS = {
@@ -51,7 +52,8 @@ local function showScore()
 end
 
 local function makePicture(i, w)
-    local frame = W.Box(ui.board, "Picture_" .. w.word, "#fff6e0")
+    local frame, mat = W.Box(ui.board, "Picture_" .. w.word, "#fff6e0")
+    W.Round(mat)
     place(frame, COLUMNS[i], PICTURE_Y, PICTURE, PICTURE)
     frame:GetComponent(Image).raycastTarget = false
     local raw = W.Object(frame, "Image"):AddComponent(RawImage)
@@ -78,7 +80,8 @@ local function makeCard(i, w, column)
     look.color = W.Hex("#ffe082")
     local home = W.Object(ui.board, "Home_" .. w.word)
     place(home, COLUMNS[column], CARD_Y, CARD_W, CARD_H)
-    local go = W.Box(ui.board, "Card_" .. w.word, W.Accent)
+    local go, face = W.Box(ui.board, "Card_" .. w.word, W.Accent)
+    W.Round(face)
     place(go, COLUMNS[column], CARD_Y, CARD_W, CARD_H)
     W.Label(go, "Word", w.word, 48, W.DarkText, 0, 0, CARD_W, CARD_H, TextAnchor.MiddleCenter)
     go:AddComponent(BoxCollider2D).size = Vector2(CARD_W - 20, CARD_H - 20)
@@ -121,6 +124,7 @@ end
 
 local function finished()
     say(MESSAGES.done, W.Good)
+    ui.trophy:SetActive(true)
     ui.stars:Play()
     Records.Press(SCREEN, "finished_" .. WordMatchPanel.score .. "_of_" .. #WORDS)
     if Mascot ~= nil then Mascot.LessonDone() end
@@ -169,18 +173,16 @@ function WordMatchPanel.OnDragEnd(go, under)
     fly(card, card.home)
 end
 
-function WordMatchPanel.Awake(panel) WordMatchPanel.gameObject = panel end
-function WordMatchPanel.Start() end
-
 function WordMatchPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, {})
+    ui.trophy = W.Picture(panel, "Trophy", "trophy", 575, 360, 130)
+    ui.trophy:SetActive(false)
     ui.board = W.Find(panel, "Board").gameObject
     ui.message = W.Find(panel, "Message", "Text")
     ui.ring = W.Find(panel, "Score/Ring", "Yuan")
     ui.ringFilter = W.Find(panel, "Score/Ring", "MeshFilter")
     ui.count = W.Find(panel, "Score/Count", "Text")
     ui.stars = W.Find(panel, "Cheer", "PParticle")
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() UIManager.Back() end)
     for i, w in ipairs(WORDS) do makePicture(i, w) end
     -- The cards lie in another order than the pictures above them.
     local order = { 2, 3, 1 }
@@ -206,6 +208,7 @@ function WordMatchPanel.OnShow()
         card.go:GetComponent(Image).raycastTarget = true
     end
     say(MESSAGES.start)
+    ui.trophy:SetActive(false)
     showScore()
     UpdateBeat:Add(WordMatchPanel.Update)
 end

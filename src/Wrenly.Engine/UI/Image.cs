@@ -4,7 +4,7 @@ using Wrenly.Engine.Rendering;
 
 namespace Wrenly.Engine.UI;
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 public enum FillMethod { Horizontal }
 
 /// <summary>A textured rectangle (white without a texture), optionally filled part-way from one side.</summary>
@@ -16,6 +16,7 @@ public class Image : Graphic, ILayoutElement
     private int _fillOrigin;
     private float _fillAmount = 1f;
     private bool _preserveAspect;
+    private float _sliceBorder;
 
     public Texture2D? texture
     {
@@ -44,6 +45,12 @@ public class Image : Graphic, ILayoutElement
             if (_type == ImageType.Filled) SetVerticesDirty();
         }
     }
+
+    /// <summary>
+    /// For <see cref="ImageType.Sliced"/>: the corner size in texture pixels, drawn at the same size in UI units
+    /// (at most half the rectangle), so a small rounded picture stretches into any card without bending its corners.
+    /// </summary>
+    public float sliceBorder { get => _sliceBorder; set { var v = Math.Max(0f, value); if (_sliceBorder == v) return; _sliceBorder = v; SetVerticesDirty(); } }
 
     public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetVerticesDirty(); } }
 
@@ -78,6 +85,11 @@ public class Image : Graphic, ILayoutElement
     {
         vh.Clear();
         var r = DrawingRect();
+        if (_type == ImageType.Sliced && _texture is not null && _sliceBorder > 0)
+        {
+            AddSliced(vh, r);
+            return;
+        }
         float x0 = r.xMin, x1 = r.xMax, u0 = 0, u1 = 1;
         if (_type == ImageType.Filled)
         {
@@ -86,6 +98,24 @@ public class Image : Graphic, ILayoutElement
             else { x0 = x1 - r.width * _fillAmount; u0 = 1 - _fillAmount; }
         }
         vh.AddRect(x0, r.yMin, x1, r.yMax, vertexColor, u0, 0, u1, 1);
+    }
+
+    private void AddSliced(VertexHelper vh, Rect r)
+    {
+        var b = Math.Min(_sliceBorder, Math.Min(r.width, r.height) / 2);
+        var bu = Math.Min(0.5f, _sliceBorder / _texture!.width);
+        var bv = Math.Min(0.5f, _sliceBorder / _texture.height);
+        ReadOnlySpan<float> xs = [r.xMin, r.xMin + b, r.xMax - b, r.xMax];
+        ReadOnlySpan<float> ys = [r.yMin, r.yMin + b, r.yMax - b, r.yMax];
+        ReadOnlySpan<float> us = [0, bu, 1 - bu, 1];
+        ReadOnlySpan<float> vs = [0, bv, 1 - bv, 1];
+        var c = vertexColor;
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                vh.AddRect(xs[i], ys[j], xs[i + 1], ys[j + 1], c, us[i], vs[j], us[i + 1], vs[j + 1]);
+            }
     }
 
     public override bool IsRaycastLocationValid(Vector2 screenPoint)

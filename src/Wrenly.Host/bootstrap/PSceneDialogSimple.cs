@@ -7,6 +7,8 @@ public sealed class PSceneDialogSimple : View
 {
     public Text? m_title;
     public Text? m_hint;
+    /// <summary>The hint's English, under it (the hint itself keeps its fixed text).</summary>
+    public Text? m_hintEnglish;
     public Text? m_btnText;
     public Button? m_okBtn;
     public Action? onOk;
@@ -17,6 +19,7 @@ public sealed class PSceneDialogSimple : View
     {
         if (!string.IsNullOrEmpty(title) && m_title is not null) m_title.text = title;
         if (m_hint is not null) m_hint.text = hint;
+        if (m_hintEnglish is not null) m_hintEnglish.text = DialogEnglish.For(hint);
         if (!string.IsNullOrEmpty(btnText) && m_btnText is not null) m_btnText.text = btnText;
         this.onOk = onOk;
         m_okBtn?.onClick.AddListener(OnClickOk);

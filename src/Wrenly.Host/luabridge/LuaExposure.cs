@@ -49,7 +49,7 @@ public static class LuaExposure
             typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>),
             typeof(Camera), typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(Texture2D), typeof(Color), typeof(Color32),
             typeof(Wrenly.Engine.Time.GameTime),
-            typeof(Vector2), typeof(Vector3), typeof(TextAnchor),
+            typeof(Vector2), typeof(Vector3), typeof(TextAnchor), typeof(ImageType),
             typeof(Wrenly.Engine.Web.WebRequest), typeof(Wrenly.Engine.Web.DownloadHandler), typeof(Wrenly.Engine.Web.DownloadHandlerBuffer),
             typeof(Wrenly.Engine.Web.DownloadHandlerFile), typeof(Wrenly.Engine.Web.DownloadHandlerTexture),
             typeof(Wrenly.Engine.Web.DownloadHandlerAudioClip), typeof(Wrenly.Engine.Web.DownloadHandlerAssetBundle),

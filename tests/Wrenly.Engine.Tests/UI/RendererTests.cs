@@ -179,6 +179,26 @@ public class RendererTests
         Assert.Equal(0.25f, v.Max(x => x.uv.X));
     }
 
+    [Theory]
+    [InlineData(200, 100, 16, 16)] // corners keep their size in a wide card
+    [InlineData(200, 20, 16, 10)]  // a thin strip: the corners shrink to half its height
+    public void A_sliced_image_keeps_its_corners_and_stretches_the_middle(float w, float h, float border, float corner)
+    {
+        using var s = new UiScene();
+        var img = s.Add<Image>("img", size: new(w, h));
+        img.texture = new Texture2D(64, 64);
+        img.type = ImageType.Sliced;
+        img.sliceBorder = border;
+        s.Frames();
+        var v = s.World.LastFrame.Commands[0].Mesh!.Vertices;
+        var xs = v.Select(x => x.position.X).Distinct().Order().ToArray();
+        var ys = v.Select(x => x.position.Y).Distinct().Order().ToArray();
+        Assert.Equal(new[] { -w / 2, -w / 2 + corner, w / 2 - corner, w / 2 }, xs);
+        Assert.Equal(new[] { -h / 2, -h / 2 + corner, h / 2 - corner, h / 2 }.Distinct().ToArray(), ys);
+        // the texture's corners map to 16 of its 64 pixels whatever the card's size
+        Assert.Equal(new[] { 0f, 0.25f, 0.75f, 1f }, v.Select(x => x.uv.X).Distinct().Order().ToArray());
+    }
+
     [Fact]
     public void A_still_frame_allocates_nothing()
     {

@@ -9,7 +9,7 @@ namespace Wrenly.Host.Tests.Luabridge;
 [Collection("facade")]
 public class LuaLoginTests
 {
-    private static string ContentScript(string relative)
+    internal static string ContentScript(string relative)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
