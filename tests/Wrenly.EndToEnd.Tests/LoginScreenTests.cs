@@ -90,7 +90,7 @@ public class LoginScreenTests
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:" + game.Port, "http://127.0.0.1:9", netAvailable: false);
 
-        demo.Click("HomePanel/LoginButton");
+        demo.OpenFromHome("Login");
         demo.RunUntil(() => demo.Shown("LoginPanel") && demo.Text(Login + "Status").Contains("No internet. Connect, then try again."), "offline message");
         Assert.Contains("没有连上网络", demo.Text(Login + "Status"));
         Assert.Equal(0, demo.Find(Login + "Servers/List")!.transform.childCount);

@@ -105,7 +105,7 @@ public class PicturesScreenTests
     {
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9", netAvailable: false);
-        demo.Click("HomePanel/PicturesButton");
+        demo.OpenFromHome("Pictures");
         demo.RunUntil(() => demo.Shown("PicturesPanel"), "pictures screen");
         Assert.Contains("No internet. Connect, then try again.", demo.Text(Pictures + "Thumbnails/Summary"));
         Assert.Contains("No internet", demo.Text(Pictures + "Thumbnails/Grid/Cell1/Source"));

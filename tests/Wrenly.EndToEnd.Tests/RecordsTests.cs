@@ -71,7 +71,7 @@ public class RecordsTests
     {
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9", netAvailable);
-        demo.Click("HomePanel/RecordsButton");
+        demo.OpenFromHome("Records");
         demo.RunUntil(() => demo.Shown("RecordsPanel") && demo.Text("RecordsPanel/Server/Count").Contains(headline), "the message");
         Assert.Contains(todo, demo.Text("RecordsPanel/Server/Lines"));
         demo.AssertFits("RecordsPanel/Server/Count");
@@ -85,7 +85,7 @@ public class RecordsTests
     {
         using var data = new TempDir();
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", "http://127.0.0.1:9");
-        demo.Click("HomePanel/RecordsButton");
+        demo.OpenFromHome("Records");
         demo.RunUntil(() => demo.Shown("RecordsPanel"), "records screen");
         DemoApp.LuaValue("Records.listeners.records({ ymd = 0, actions = 4, screens = 5, modules = \"Home,Records,Login\" }) or true");
         Assert.Equal("今天去过 Visited today: 首页 Home, 我的记录 My records, 登录 Log in", demo.Text("RecordsPanel/Today/Modules"));
