@@ -24,8 +24,23 @@ public sealed class FaultSwitch : IDisposable
     private readonly object _gate = new();
     private TaskCompletionSource _release = NewRelease();
     private int _held;
+    private FaultMode _mode;
 
-    public FaultMode Mode { get; set; }
+    /// <summary>The standing mode. Leaving <see cref="FaultMode.Slow"/> lets the requests it holds go on.</summary>
+    public FaultMode Mode
+    {
+        get { lock (_gate) return _mode; }
+        set
+        {
+            TaskCompletionSource? old = null;
+            lock (_gate)
+            {
+                if (_mode == FaultMode.Slow && value != FaultMode.Slow) (old, _release) = (_release, NewRelease());
+                _mode = value;
+            }
+            old?.TrySetResult();
+        }
+    }
 
     /// <summary>Requests held by <see cref="FaultMode.Slow"/> right now.</summary>
     public int Held => Volatile.Read(ref _held);
@@ -90,11 +105,19 @@ public sealed class FaultSwitch : IDisposable
         }
     }
 
-    /// <summary>Holds the request until <see cref="Release"/>; false when the client gave up first.</summary>
-    public async Task<bool> HoldAsync(CancellationToken aborted)
+    /// <summary>
+    /// Holds the request until <see cref="Release"/>; false when the client gave up first. With
+    /// <paramref name="whileSlow"/> it holds only while the standing mode is slow, checked together with the release
+    /// so that a request arriving as the mode is switched off is never left behind.
+    /// </summary>
+    public async Task<bool> HoldAsync(CancellationToken aborted, bool whileSlow = false)
     {
         Task release;
-        lock (_gate) release = _release.Task;
+        lock (_gate)
+        {
+            if (whileSlow && _mode != FaultMode.Slow) return true;
+            release = _release.Task;
+        }
         Interlocked.Increment(ref _held);
         try
         {

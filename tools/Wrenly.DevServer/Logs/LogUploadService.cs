@@ -28,7 +28,11 @@ public sealed class LogUploadService : IDevService, IDisposable
     public int ReplyStatus { get; set; } = 200;
 
     /// <summary>While set, uploads wait unanswered until <see cref="ReleaseStalled"/> (or the client gives up).</summary>
-    public bool Stall { get; set; }
+    public bool Stall
+    {
+        get => _faults.Mode == FaultMode.Slow;
+        set => _faults.Mode = value ? FaultMode.Slow : FaultMode.None;
+    }
     /// <summary>How long the answer waits after the batch is stored (a slow network or a busy server).</summary>
     public TimeSpan AnswerDelay { get; set; }
 
@@ -93,7 +97,7 @@ public sealed class LogUploadService : IDevService, IDisposable
         }
         if (!GzipLines.TryDecode(data, out var lines, out var problem)) return Refuse(problem);
 
-        if (Stall && !await _faults.HoldAsync(request.HttpContext.RequestAborted).ConfigureAwait(false)) return Results.Empty;
+        if (!await _faults.HoldAsync(request.HttpContext.RequestAborted, whileSlow: true).ConfigureAwait(false)) return Results.Empty;
 
         var status = ReplyStatus;
         var body = status == 200 ? ReplyBody : "refused by switch";
