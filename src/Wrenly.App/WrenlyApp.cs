@@ -15,7 +15,6 @@ using Wrenly.Host;
 using Wrenly.Host.Bridges;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Host.FileCache;
 using Wrenly.Host.Luabridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Utilities;
