@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Wrenly.Host.Net;
 
 namespace Wrenly.App;
 
@@ -188,21 +189,14 @@ public sealed class AppSettings
         foreach (var (name, value) in new[] { ("maxManifestBytes", s.MaxManifestBytes), ("maxUpdateFileBytes", s.MaxUpdateFileBytes),
                      ("maxCacheFileBytes", s.MaxCacheFileBytes), ("maxRequestBytes", s.MaxRequestBytes) })
             if (value <= 0) throw new ArgumentException($"{name} wants a number of bytes above 0, not {value}");
-        if (SplitHostPort(s.GameGateway) is null) throw new ArgumentException($"gameGateway wants HOST:PORT, not \"{s.GameGateway}\"");
+        if (!HostPort.TryParse(s.GameGateway, out _, out var problem))
+            throw new ArgumentException($"gameGateway wants HOST:PORT, not \"{s.GameGateway}\"" + (HostPort.LacksPort(problem) ? "" : ": " + problem));
         return s;
     }
 
     /// <summary>Host and port of "host:port" or "[v6]:port"; null when it is not of that form.</summary>
-    public static (string Host, int Port)? SplitHostPort(string? address)
-    {
-        if (string.IsNullOrWhiteSpace(address)) return null;
-        var colon = address.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
-            || port is < 1 or > 65535) return null;
-        var host = address[..colon];
-        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
-        return host.Length == 0 ? null : (host, port);
-    }
+    public static (string Host, int Port)? SplitHostPort(string? address) =>
+        HostPort.TryParse(address, out var a) ? (a.Host, a.Port) : null;
 
     /// <summary>The PEM text of a key given as text or as a file; throws with a message for the user when it is not an RSA public key.</summary>
     internal static string? ReadPublicKey(string setting, string dataDir)

@@ -13,4 +13,11 @@ public static class DevServices
 
     /// <summary>The screen to open after the home screen (--open), "" for none.</summary>
     public static string OpenScreen { get; internal set; } = "";
+
+    internal static void Use(AppSettings settings)
+    {
+        DevServer = settings.DevServer.TrimEnd('/');
+        LogUpload = settings.LogUploadUrl;
+        OpenScreen = settings.OpenScreen;
+    }
 }

@@ -15,7 +15,6 @@ using Wrenly.Host;
 using Wrenly.Host.Bridges;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Host.FileCache;
 using Wrenly.Host.Luabridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Utilities;
@@ -76,9 +75,9 @@ public sealed class WrenlyApp : IDisposable
             World.Prefs = new Preferences(Path.Combine(settings.DataDir, PrefsFileName));
             World.Resources = new ResourceStore(settings.PackagedDir);
             if (_window is not null) RaylibAudio.Install(World);
-            ConfigureHost(settings);
-            if (Util.Services is DesktopPlatformServices desktop) desktop.QuitAction = World.Quit;
-            if (_window is not null) Util.Services = new ClipboardPlatformServices(Util.Services, RaylibClipboard.SetClipboardText);
+            AppFacade.Reset();
+            HostSetup.Apply(HostOptionsFor(settings, World.Quit, _window is not null ? RaylibClipboard.SetClipboardText : null));
+            DevServices.Use(settings);
             DesktopNativeLayer.Install(World, new DesktopNativeOptions
             {
                 Channel = settings.Channel,
@@ -155,42 +154,41 @@ public sealed class WrenlyApp : IDisposable
         reader.Start();
     }
 
-    /// <summary>Points the host's folder rules, services and addresses at this desktop run.</summary>
-    private static void ConfigureHost(AppSettings settings)
+    /// <summary>The host's settings for this desktop run: its folders, services and addresses.</summary>
+    public static HostOptions HostOptionsFor(AppSettings settings, Action quit, Action<string>? setClipboardText)
     {
-        AppFacade.Reset();
-        // The app folder's StreamingAssets/ is the packaged resources folder (Util.AppContentPath).
-        Util.Platform = PlatformDescription.Desktop(settings.AppDir, settings.DataDir);
-        Util.Services = new DesktopPlatformServices
+        IPlatformServices services = new DesktopPlatformServices
         {
             Reachability = !settings.NetAvailable ? NetworkReachability.NotReachable
                 : settings.IsWifi ? NetworkReachability.ReachableViaLocalAreaNetwork
                 : NetworkReachability.ReachableViaCarrierDataNetwork,
+            QuitAction = quit,
         };
-        AppConst.VERSION_CHECK_URL = [settings.VersionServer];
-        AppConst.TEST_VERSION_CHECK_URL = [settings.VersionServer];
-        AppConst.WebUrl = settings.ResourceStore;
-        UpdateSettings.ManifestPublicKey = settings.ManifestPublicKey.Length > 0
-            ? ManifestSignature.ReadKeySetting(settings.ManifestPublicKey) : ManifestSignature.DevPublicKey;
-        try { ManifestSignature.LoadPublicKey(UpdateSettings.ManifestPublicKey).Dispose(); }
-        catch (ArgumentException e) { throw new InvalidOperationException("manifestPublicKey: " + e.Message, e); }
-        UpdateSettings.AllowUnsignedManifests = settings.AllowUnsignedStore;
-        UpdateSettings.MaxManifestBytes = settings.MaxManifestBytes;
-        HttpFile.MaxFileBytes = settings.MaxUpdateFileBytes;
-        RemoteFileCacheMgr.MaxCacheFileBytes = settings.MaxCacheFileBytes;
-        WebRequest.DefaultMaxBytes = settings.MaxRequestBytes;
-        // Load has checked the gateway's form; the scripts join the two halves again.
-        (AppConst.SocketAddress, AppConst.SocketPort) = AppSettings.SplitHostPort(settings.GameGateway) ?? ("", 0);
-        NetConfig.RSA_PUBLIC_KEY = settings.RsaPublicKeyPem ?? NetConfig.DefaultRsaPublicKey;
-        LuaManager.MemoryLimitBytes = settings.LuaMemoryLimitMb * 1024L * 1024;
-        DevServices.DevServer = settings.DevServer.TrimEnd('/');
-        DevServices.LogUpload = settings.LogUploadUrl;
-        DevServices.OpenScreen = settings.OpenScreen;
-        if (!LuaExposure.Extra.Contains((typeof(DevServices), LuaExposure.LuaFramework)))
-            LuaExposure.Extra.Add((typeof(DevServices), LuaExposure.LuaFramework));
-        LuaConst.PersistentDataPath = settings.DataDir;
-        // Scripts come from the script packages that first-run extraction puts into the data folder.
-        LuaManager.ExtraSearchPaths.Clear();
+        if (setClipboardText is not null) services = new ClipboardPlatformServices(services, setClipboardText);
+        return new HostOptions
+        {
+            // The app folder's StreamingAssets/ is the packaged resources folder (Util.AppContentPath).
+            Platform = PlatformDescription.Desktop(settings.AppDir, settings.DataDir),
+            Services = services,
+            VersionCheckUrls = [settings.VersionServer],
+            TestVersionCheckUrls = [settings.VersionServer],
+            WebUrl = settings.ResourceStore,
+            ManifestPublicKeyPem = settings.ManifestPublicKey.Length > 0
+                ? ManifestSignature.ReadKeySetting(settings.ManifestPublicKey) : ManifestSignature.DevPublicKey,
+            AllowUnsignedManifests = settings.AllowUnsignedStore,
+            MaxManifestBytes = settings.MaxManifestBytes,
+            MaxUpdateFileBytes = settings.MaxUpdateFileBytes,
+            MaxCacheFileBytes = settings.MaxCacheFileBytes,
+            MaxRequestBytes = settings.MaxRequestBytes,
+            // Load has checked the gateway's form; the scripts join the two halves again.
+            GameGateway = HostPort.TryParse(settings.GameGateway, out var gateway) ? gateway : new HostPort("", 0),
+            RsaPublicKeyPem = settings.RsaPublicKeyPem ?? NetConfig.DefaultRsaPublicKey,
+            LuaMemoryLimitBytes = settings.LuaMemoryLimitMb * 1024L * 1024,
+            LuaPersistentDataPath = settings.DataDir,
+            // Scripts come from the script packages that first-run extraction puts into the data folder.
+            LuaSearchPaths = [],
+            LuaTypes = [(typeof(DevServices), LuaExposure.LuaFramework)],
+        };
     }
 
     public World World { get; }

@@ -1,4 +1,8 @@
 using Wrenly.App;
+using Wrenly.Host.Bootstrap;
+using Wrenly.Host.Luabridge;
+using Wrenly.Host.Net;
+using Wrenly.Host.Utilities;
 
 namespace Wrenly.EndToEnd.Tests;
 
@@ -77,5 +81,44 @@ public class SettingsTests
         File.WriteAllText(Path.Combine(data.Path, AppSettings.FileName), """{"luaMemoryLimitMb": -1}""");
         Assert.Equal("luaMemoryLimitMb wants 0 (no cap) or more, not -1",
             Assert.Throws<ArgumentException>(() => AppSettings.Load(["--data-dir", data.Path])).Message);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "gameGateway wants HOST:PORT, not \"127.0.0.1\"")]
+    [InlineData("127.0.0.1:70000", "gameGateway wants HOST:PORT, not \"127.0.0.1:70000\": the port \"70000\" is not a number from 1 to 65535")]
+    [InlineData("::1:7200", "gameGateway wants HOST:PORT, not \"::1:7200\": an IPv6 host goes in brackets, e.g. [::1]:9000")]
+    public void A_bad_game_gateway_on_the_command_line_says_what_is_wrong(string gateway, string message)
+    {
+        using var data = new TempDir();
+        var e = Assert.Throws<ArgumentException>(() => AppSettings.Load(["--data-dir", data.Path, "--game-gateway", gateway]));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void The_settings_become_the_hosts_options()
+    {
+        using var data = new TempDir();
+        File.WriteAllText(Path.Combine(data.Path, AppSettings.FileName),
+            """{"maxCacheFileBytes": 1000, "allowUnsignedStore": true, "isWifi": false, "luaMemoryLimitMb": 64}""");
+        var s = AppSettings.Load(["--data-dir", data.Path, "--game-gateway", "[::1]:7300", "--version-server", "http://v/cver",
+            "--resource-store", "http://r/", "--app-dir", data.Path + "/app"]);
+        var quits = 0;
+        var o = WrenlyApp.HostOptionsFor(s, () => quits++, null);
+
+        Assert.Equal(PlatformDescription.Desktop(data.Path + "/app", data.Path), o.Platform);
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, o.Services!.Reachability);
+        o.Services.Quit();
+        Assert.Equal(1, quits);
+        Assert.Equal(["http://v/cver"], o.VersionCheckUrls!);
+        Assert.Equal(["http://v/cver"], o.TestVersionCheckUrls!);
+        Assert.Equal("http://r/", o.WebUrl);
+        Assert.Equal(new HostPort("::1", 7300), o.GameGateway);
+        Assert.Equal((NetConfig.DefaultRsaPublicKey, ManifestSignature.DevPublicKey), (o.RsaPublicKeyPem, o.ManifestPublicKeyPem));
+        Assert.Equal((true, 4L << 20, 1L << 30, 1000L, 512L << 20), (o.AllowUnsignedManifests, o.MaxManifestBytes, o.MaxUpdateFileBytes, o.MaxCacheFileBytes, o.MaxRequestBytes));
+        Assert.Equal((64L << 20, data.Path), (o.LuaMemoryLimitBytes, o.LuaPersistentDataPath));
+        Assert.Empty(o.LuaSearchPaths!);
+        Assert.Equal([(typeof(DevServices), LuaExposure.LuaFramework)], o.LuaTypes!);
+        Assert.Null(o.Clock);
+        Assert.Null(o.Rng);
     }
 }

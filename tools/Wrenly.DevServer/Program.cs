@@ -37,8 +37,8 @@ for (var i = 0; i < args.Length; i++)
                 Console.WriteLine(Usage);
                 return 0;
             case "--port":
-                port = int.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture);
-                if (port is < 0 or > 65535) throw new ArgumentException("--port must be 0 to 65535");
+                if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port > 65535)
+                    throw new ArgumentException("--port wants a number from 0 to 65535");
                 break;
             case "--log-reply":
                 log.ReplyBody = Value();

@@ -21,11 +21,16 @@ public static class DevKeys
         "+sIfsVxl8zcHZQ==\n" +
         "-----END PRIVATE KEY-----";
 
-    public const string PublicKeyPem =
-        "-----BEGIN PUBLIC KEY-----\n" +
-        "MIGfMA0GCSqGSIb3DQEBAQUAA4GNADCBiQKBgQDEC07Uw4844mW5854lJSWhkzDX\n" +
-        "50E3AYzmFIff9XQiOJapbQDLpA0tIdvMlbXG9y6nomTfGIRD49znEFyRTNNLZiQ6\n" +
-        "KcUD51JnNNvz4AJWPTmXAks2z0FMcFZjM3rxkkTwhDvxOtIWk/TENCD5ybZUhDZx\n" +
-        "79ITUu5XWTWwei1oDwIDAQAB\n" +
-        "-----END PUBLIC KEY-----";
+    /// <summary>
+    /// The public half, as the client's default key holds it; derived here so that the key text is written only
+    /// in the client's settings.
+    /// </summary>
+    public static string PublicKeyPem { get; } = PublicHalf(PrivateKeyPem);
+
+    private static string PublicHalf(string privateKeyPem)
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create();
+        rsa.ImportFromPem(privateKeyPem);
+        return rsa.ExportSubjectPublicKeyInfoPem();
+    }
 }

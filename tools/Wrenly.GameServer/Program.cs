@@ -31,7 +31,11 @@ for (int i = 0; i < args.Length; i++)
     {
         switch (args[i])
         {
-            case "--port": port = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--port":
+                // 0 picks a free port
+                if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    throw new ArgumentException("--port wants a number from 0 to 65535");
+                break;
             case "--bind": bind = System.Net.IPAddress.Parse(Next()); break;
             case "--slow-ms": slowMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--private-key": keyFile = Next(); break;

@@ -18,7 +18,7 @@ namespace Wrenly.Bench.Bundles;
 public class PanelLoadBench
 {
     private string _root = "";
-    private PlatformDescription? _oldPlatform;
+    private IDisposable? _host;
     private World? _world;
     private PanelManager? _panels;
     private ResourceManager? _res;
@@ -27,9 +27,8 @@ public class PanelLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        _oldPlatform = Util.Platform;
         _root = Path.Combine(Path.GetTempPath(), "wrenly-bench-panel-" + Environment.ProcessId);
-        Util.Platform = PlatformDescription.Desktop(Path.Combine(_root, "app"), Path.Combine(_root, "data"));
+        _host = HostSetup.Apply(new HostOptions { Platform = PlatformDescription.Desktop(Path.Combine(_root, "app"), Path.Combine(_root, "data")) });
         var data = Util.DataPath;
         Directory.CreateDirectory(data);
         var bundle = BundleArchive.Write([new BundleArchive.Item("BigPanel", "BigPanel.json", AssetKind.Template, Encoding.UTF8.GetBytes(BigPanel(200)))]);
@@ -111,7 +110,7 @@ public class PanelLoadBench
     {
         _world?.Dispose();
         AppFacade.Reset();
-        Util.Platform = _oldPlatform!;
+        _host?.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 }

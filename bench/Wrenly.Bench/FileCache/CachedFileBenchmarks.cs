@@ -3,6 +3,7 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.Web;
+using Wrenly.Host;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Utilities;
 
@@ -20,7 +21,7 @@ public class CachedFileBenchmarks
     private string _root = "";
     private World _world = null!;
     private RemoteFileCacheMgr _cache = null!;
-    private PlatformDescription _oldPlatform = null!;
+    private IDisposable _host = null!;
 
     [Params(4 * 1024, 256 * 1024)]
     public int Size;
@@ -30,8 +31,7 @@ public class CachedFileBenchmarks
     {
         Log.Enabled = false;
         _root = Path.Combine(Path.GetTempPath(), "wrenly-bench-cache-" + Environment.ProcessId);
-        _oldPlatform = Util.Platform;
-        Util.Platform = PlatformDescription.Desktop(_root + "/app", _root + "/data");
+        _host = HostSetup.Apply(new HostOptions { Platform = PlatformDescription.Desktop(_root + "/app", _root + "/data") });
         _world = new World(new ManualClock());
         _cache = _world.CreateObject("GameManager").AddComponent<RemoteFileCacheMgr>();
         _world.RunFrames(1);
@@ -44,7 +44,7 @@ public class CachedFileBenchmarks
     public void Cleanup()
     {
         _world.Dispose();
-        Util.Platform = _oldPlatform;
+        _host.Dispose();
         Log.Enabled = true;
         Directory.Delete(_root, recursive: true);
     }

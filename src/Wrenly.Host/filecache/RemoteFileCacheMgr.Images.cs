@@ -12,17 +12,12 @@ public sealed partial class RemoteFileCacheMgr
     public static IEnumerator LoadImage(string url, Action<Texture2D>? proc, Action<string>? onError) =>
         LoadImage(url, proc, onError, ImageResolutionLevel.LOrigin);
 
-    public static IEnumerator LoadImage(string url, Action<Texture2D>? proc, Action<string>? onError, ImageResolutionLevel lv)
-    {
-        string? P = null;
-        bool failed = false;
-        yield return Running.downloadFile(url, p => P = p, _ => failed = true);
-        if (P is null)
-        {
-            if (failed) onError?.Invoke(url);
-            yield break;
-        }
+    public static IEnumerator LoadImage(string url, Action<Texture2D>? proc, Action<string>? onError, ImageResolutionLevel lv) =>
+        fromCache(url, onError, P => imageFromCache(url, P, proc, onError, lv));
 
+    /// <summary>The picture of cache path P at level lv: the original, the reduced copy beside it, or a new reduced copy.</summary>
+    private static IEnumerator imageFromCache(string url, string P, Action<Texture2D>? proc, Action<string>? onError, ImageResolutionLevel lv)
+    {
         if (lv == ImageResolutionLevel.LOrigin)
         {
             Log.Info("use cached original image, [{0}]", P);
@@ -81,19 +76,9 @@ public sealed partial class RemoteFileCacheMgr
     /// A texture from a local file. Engine textures keep their pixels in memory whatever <paramref name="readable"/>
     /// says; it is passed on to the request.
     /// </summary>
-    internal static IEnumerator loadFileImage(string path, bool readable, Action<Texture2D>? proc, Action? onError)
-    {
-        using var request = WebRequest.GetTexture("file://" + path, readable);
-        request.SendWebRequest();
-        yield return WebRequests.WaitFor(request);
-        if (request.error is not null)
-        {
-            Log.Error("get local file[{0}] err: {1}", path, request.error);
-            onError?.Invoke();
-            yield break;
-        }
-        proc?.Invoke(((DownloadHandlerTexture)request.downloadHandler).texture!);
-    }
+    internal static IEnumerator loadFileImage(string path, bool readable, Action<Texture2D>? proc, Action? onError) =>
+        readLocal(WebRequest.GetTexture("file://" + path, readable), path, "get local file[{0}] err: {1}",
+            request => proc?.Invoke(((DownloadHandlerTexture)request.downloadHandler).texture!), onError);
 
     /// <summary>The cache path's extension, lower-cased, without the "_" query suffix (".PNG_v=2" is "png").</summary>
     internal static string ImageExtension(string path)

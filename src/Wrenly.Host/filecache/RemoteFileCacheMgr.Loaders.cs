@@ -118,21 +118,21 @@ public sealed partial class RemoteFileCacheMgr
     }
 
     /// <summary>The cached file's bytes: proc(bytes), or onError(url).</summary>
-    public static IEnumerator LoadBinFile(string url, Action<byte[]>? proc, Action<string>? onError)
-    {
-        string? path = null;
-        bool failed = false;
-        yield return Running.downloadFile(url, p => path = p, _ => failed = true);
-        if (path is null)
-        {
-            if (failed) onError?.Invoke(url);
-            yield break;
-        }
-        yield return loadFile(path, request => proc?.Invoke(request.downloadHandler.data ?? []), () => onError?.Invoke(url));
-    }
+    public static IEnumerator LoadBinFile(string url, Action<byte[]>? proc, Action<string>? onError) =>
+        fromCache(url, onError, path =>
+            loadFile(path, request => proc?.Invoke(request.downloadHandler.data ?? []), () => onError?.Invoke(url)));
 
     /// <summary>An audio clip decoded from the cached file: proc(clip), or onError(url).</summary>
-    public static IEnumerator LoadAudio(string url, Action<AudioClip>? proc, Action<string>? onError, AudioType atype)
+    public static IEnumerator LoadAudio(string url, Action<AudioClip>? proc, Action<string>? onError, AudioType atype) =>
+        fromCache(url, onError, path =>
+            readLocal(WebRequest.GetAudioClip("file://" + path, atype), path, "get local file [{0}], err: {1}",
+                request => proc?.Invoke(((DownloadHandlerAudioClip)request.downloadHandler).audioClip!), () => onError?.Invoke(url)));
+
+    /// <summary>
+    /// Makes sure the URL's file is cached, then runs the routine that reads it from its cache path; onError(url)
+    /// when it could not be cached (nothing at all when no attempt was made).
+    /// </summary>
+    private static IEnumerator fromCache(string url, Action<string>? onError, Func<string, IEnumerator> read)
     {
         string? path = null;
         bool failed = false;
@@ -142,30 +142,30 @@ public sealed partial class RemoteFileCacheMgr
             if (failed) onError?.Invoke(url);
             yield break;
         }
-        using var request = WebRequest.GetAudioClip("file://" + path, atype);
-        request.SendWebRequest();
-        yield return WebRequests.WaitFor(request);
-        if (request.error is not null)
-        {
-            Log.Error("get local file [{0}], err: {1}", path, request.error);
-            onError?.Invoke(url);
-            yield break;
-        }
-        proc?.Invoke(((DownloadHandlerAudioClip)request.downloadHandler).audioClip!);
+        yield return read(path);
     }
 
     /// <summary>Reads a local file and hands the finished request to proc; on an error logs it and calls onError.</summary>
-    internal static IEnumerator loadFile(string path, Action<WebRequest> proc, Action? onError)
+    internal static IEnumerator loadFile(string path, Action<WebRequest> proc, Action? onError) =>
+        readLocal(WebRequest.Get("file://" + path), path, "get local file[{0}] err: {1}", proc, onError);
+
+    /// <summary>
+    /// Sends a request for a local file: proc(request) when it read, else the error logged with
+    /// <paramref name="errorFormat"/> (path, error) and onError. The request is released in every case.
+    /// </summary>
+    private static IEnumerator readLocal(WebRequest request, string path, string errorFormat, Action<WebRequest> proc, Action? onError)
     {
-        using var request = WebRequest.Get("file://" + path);
-        request.SendWebRequest();
-        yield return WebRequests.WaitFor(request);
-        if (request.error is not null)
+        using (request)
         {
-            Log.Error("get local file[{0}] err: {1}", path, request.error);
-            onError?.Invoke();
-            yield break;
+            request.SendWebRequest();
+            yield return WebRequests.WaitFor(request);
+            if (request.error is not null)
+            {
+                Log.Error(errorFormat, path, request.error);
+                onError?.Invoke();
+                yield break;
+            }
+            proc(request);
         }
-        proc(request);
     }
 }

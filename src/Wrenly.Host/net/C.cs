@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Security.Cryptography;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Utilities;
@@ -229,16 +228,12 @@ public sealed class C
         _unsentMsgs.Clear();
     }
 
-    /// <summary>Host and port of host:port; [::1]:9000 gives ::1. Without a ':' after the start: empty and 0.</summary>
+    /// <summary>Host and port of host:port; [::1]:9000 gives ::1. An address without a usable port raises a
+    /// <see cref="FormatException"/> that says what is wrong, which reaches a calling script as its Lua error.</summary>
     internal static (string host, int port) getIPPort(string addr)
     {
-        int colon = addr.LastIndexOf(':');
-        if (colon <= 0) return ("", 0);
-        var host = addr[..colon];
-        if (host.StartsWith('[')) host = host[1..];
-        if (host.EndsWith(']')) host = host[..^1];
-        int port = int.Parse(addr[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture);
-        return (host, port);
+        var address = HostPort.Parse(addr);
+        return (address.Host, address.Port);
     }
 
     internal bool linkR(string rAddr)

@@ -75,22 +75,7 @@ public sealed partial class NetworkManager
     {
         var request = WebRequest.GetFile(url, downloadFilePathAndName);
         request.timeout = HTTP_REQUEST_TIMEOUT_S;
-        StartCoroutine(Finished(request, actionResult));
-
-        static IEnumerator Finished(WebRequest request, LuaFunction? actionResult)
-        {
-            try
-            {
-                request.SendWebRequest();
-                yield return WebRequests.WaitFor(request);
-                actionResult?.Invoke(request);
-            }
-            finally
-            {
-                request.Dispose();
-                actionResult?.Dispose();
-            }
-        }
+        StartCoroutine(Finishing(request, r => actionResult?.Invoke(r), actionResult));
     }
 
     /// <summary>Downloads a bundle; actionResult(bundle), or actionResult(nil) when it failed.</summary>
@@ -98,23 +83,9 @@ public sealed partial class NetworkManager
     {
         var request = WebRequest.GetAssetBundle(url, ASSET_BUNDLE_CRC);
         request.timeout = HTTP_REQUEST_TIMEOUT_S;
-        StartCoroutine(Finished(request, actionResult));
-
-        static IEnumerator Finished(WebRequest request, LuaFunction? actionResult)
-        {
-            try
-            {
-                request.SendWebRequest();
-                yield return WebRequests.WaitFor(request);
-                var bundle = request.result == WebRequestResult.Success ? ((DownloadHandlerAssetBundle)request.downloadHandler).assetBundle : null;
-                actionResult?.Invoke(bundle);
-            }
-            finally
-            {
-                request.Dispose();
-                actionResult?.Dispose();
-            }
-        }
+        StartCoroutine(Finishing(request, r =>
+            actionResult?.Invoke(r.result == WebRequestResult.Success ? ((DownloadHandlerAssetBundle)r.downloadHandler).assetBundle : null),
+            actionResult));
     }
 
     public void GetTexture(string url, ImageResolutionLevel needResolution, LuaFunction? actionResult, LuaFunction? errProc) =>
@@ -175,34 +146,36 @@ public sealed partial class NetworkManager
     }
 
     /// <summary>The common outcome of GET, POST and upload: actionErr(text) or actionResult(request).</summary>
-    private static IEnumerator Outcome(WebRequest request, LuaFunction? actionResult, LuaFunction? actionErr)
-    {
-        try
+    private static IEnumerator Outcome(WebRequest request, LuaFunction? actionResult, LuaFunction? actionErr) =>
+        Finishing(request, r =>
         {
-            request.SendWebRequest();
-            yield return WebRequests.WaitFor(request);
-            switch (request.result)
+            switch (r.result)
             {
                 case WebRequestResult.Success:
-                    actionResult?.Invoke(request);
+                    actionResult?.Invoke(r);
                     break;
                 case WebRequestResult.ProtocolError:
-                    actionErr?.Invoke(request.responseCode + ", " + request.error);
+                    actionErr?.Invoke(r.responseCode + ", " + r.error);
                     break;
                 default:
-                    actionErr?.Invoke(request.error);
+                    actionErr?.Invoke(r.error);
                     break;
             }
-        }
-        finally
-        {
-            request.Dispose();
-            actionResult?.Dispose();
-            actionErr?.Dispose();
-        }
+        }, actionResult, actionErr);
+
+    /// <summary>Sends the request and hands it to finish once done; the request, then the handles, are released however the routine ends.</summary>
+    private static IEnumerator Finishing(WebRequest request, Action<WebRequest> finish, params LuaFunction?[] handles) =>
+        Releasing(Sent(request, finish), [request, .. handles]);
+
+    private static IEnumerator Sent(WebRequest request, Action<WebRequest> finish)
+    {
+        request.SendWebRequest();
+        yield return WebRequests.WaitFor(request);
+        finish(request);
     }
 
-    private static IEnumerator Releasing(IEnumerator body, params LuaFunction?[] handles)
+    /// <summary>Runs body; whatever it ends with, the things it used are released in order.</summary>
+    private static IEnumerator Releasing(IEnumerator body, params IDisposable?[] used)
     {
         try
         {
@@ -210,7 +183,7 @@ public sealed partial class NetworkManager
         }
         finally
         {
-            foreach (var h in handles) h?.Dispose();
+            foreach (var u in used) u?.Dispose();
         }
     }
 }

@@ -11,14 +11,14 @@ namespace Wrenly.Host.Tests.Assets;
 /// <summary>A world with a "GameManager" root carrying the bundle loader (and, when asked, Lua) over a data folder of bundles.</summary>
 public sealed class AssetHost : IDisposable
 {
-    private readonly PlatformDescription _oldPlatform = Util.Platform;
+    private readonly IDisposable _host;
 
     public AssetHost(bool lua = false, params PackagedFixture.Bundle[] bundles)
     {
         AppFacade.Reset();
         LuaBehaviour.ResetShared();
         Dir = Directory.CreateTempSubdirectory("wrenly-assets").FullName;
-        Util.Platform = PlatformDescription.Desktop(Path.Combine(Dir, "app"), Path.Combine(Dir, "data"));
+        _host = HostSetup.Apply(new HostOptions { Platform = PlatformDescription.Desktop(Path.Combine(Dir, "app"), Path.Combine(Dir, "data")) });
         Directory.CreateDirectory(Util.DataPath);
         PackagedFixture.WriteBundles(Util.DataPath, bundles);
         Log.AddSink(Logs);
@@ -69,7 +69,7 @@ public sealed class AssetHost : IDisposable
         LuaBehaviour.ResetShared();
         World.Dispose();
         AppFacade.Reset();
-        Util.Platform = _oldPlatform;
+        _host.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

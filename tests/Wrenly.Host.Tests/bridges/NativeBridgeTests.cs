@@ -14,7 +14,7 @@ namespace Wrenly.Host.Tests.Bridges;
 /// <summary>A started host with the desktop native layer installed and quitting recorded instead of done.</summary>
 internal sealed class NativeHost : IDisposable
 {
-    private readonly IPlatformServices _oldServices = Util.Services;
+    private readonly IDisposable _host;
 
     public NativeHost(IDictionary<string, string>? scripts = null, Func<World, INativeLayer>? layer = null,
         Func<Wrenly.Host.Platform.Speech.ISpeechCapture?>? microphone = null)
@@ -22,7 +22,7 @@ internal sealed class NativeHost : IDisposable
         NativeMessages.Clear();
         SDKInterface.Reset();
         AndroidPermissionsManager.Reset();
-        Util.Services = new DesktopPlatformServices { QuitAction = () => Quits++ };
+        _host = HostSetup.Apply(new HostOptions { Services = new DesktopPlatformServices { QuitAction = () => Quits++ } });
         Host = new HostBoot(scripts: new Dictionary<string, string>(Scripts.Concat(scripts ?? new Dictionary<string, string>())), start: false);
         NativeLayer.Current = layer?.Invoke(Host.World) ?? new DesktopNativeLayer(Host.World, new DesktopNativeOptions
         {
@@ -65,7 +65,7 @@ internal sealed class NativeHost : IDisposable
         SDKInterface.Reset();
         AndroidPermissionsManager.Reset();
         NativeMessages.Clear();
-        Util.Services = _oldServices;
+        _host.Dispose();
     }
 }
 

@@ -184,14 +184,10 @@ public sealed class HttpFileTests : IDisposable
                 break;
             case "no-length": _server.Store.Plan(path, StoreFault.Endless); break;
             case "false-length": _server.Store.Plan(path, StoreFault.FalseLength(500)); break;
-            case "over-the-limit": HttpFile.MaxFileBytes = 8999; break;
         }
 
-        try
-        {
+        using (HostSetup.Apply(new HostOptions { MaxUpdateFileBytes = fault == "over-the-limit" ? 8999 : null }))
             Assert.Equal(expected, HttpFile.DownloadFileOnce(url, save, md5));
-        }
-        finally { HttpFile.MaxFileBytes = 1L << 30; }
         Assert.Equal(fileExists, File.Exists(save));
         if (fault == "cut") Assert.Equal(100, new FileInfo(save).Length);
         // Nothing is read past what is announced, nor without an announced length.

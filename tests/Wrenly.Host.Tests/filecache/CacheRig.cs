@@ -34,14 +34,13 @@ public sealed class FileServer : IAsyncLifetime
 /// </summary>
 public sealed class CacheRig : IDisposable
 {
-    private readonly PlatformDescription? _oldPlatform;
+    private readonly IDisposable _host;
 
     public CacheRig()
     {
         Root = Path.Combine(Path.GetTempPath(), "wrenly-fc-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Root);
-        _oldPlatform = Util.Platform;
-        Util.Platform = PlatformDescription.Desktop(Root + "/app", Root + "/data");
+        _host = HostSetup.Apply(new HostOptions { Platform = PlatformDescription.Desktop(Root + "/app", Root + "/data") });
         Log.AddSink(Log_);
         World = new World(Clock);
         var go = World.CreateObject("GameManager");
@@ -96,7 +95,7 @@ public sealed class CacheRig : IDisposable
     {
         World.Dispose();
         Log.RemoveSink(Log_);
-        Util.Platform = _oldPlatform!;
+        _host.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -48,9 +48,7 @@ public class CallBridgeTests
     [Fact]
     public void A_script_that_allocates_without_end_is_stopped_at_the_configured_cap_and_the_host_goes_on()
     {
-        var before = LuaManager.MemoryLimitBytes;
-        LuaManager.MemoryLimitBytes = 48L * 1024 * 1024;
-        try
+        using (HostSetup.Apply(new HostOptions { LuaMemoryLimitBytes = 48L * 1024 * 1024 }))
         {
             using var host = new HostBoot(scripts: Scripts);
             Assert.Equal(48L * 1024 * 1024, host.LuaManager!.Lua!.MemoryLimit);
@@ -59,10 +57,6 @@ public class CallBridgeTests
             Assert.Equal([1.0, "two"], Util.CallMethod("Echo", "Many", 1, "two"));
             host.World.RunFrames(3);
             Assert.InRange(host.LuaManager.Lua.MemoryBytes, 0, 24L * 1024 * 1024);
-        }
-        finally
-        {
-            LuaManager.MemoryLimitBytes = before;
         }
     }
 

@@ -14,14 +14,13 @@ namespace Wrenly.Host.Tests.Luabridge;
 /// </summary>
 public sealed class HostBoot : IDisposable
 {
-    private readonly PlatformDescription _oldPlatform = Util.Platform;
+    private readonly IDisposable _host;
 
     public HostBoot(Action<Main>? settings = null, IDictionary<string, string>? scripts = null, bool start = true)
     {
         AppFacade.Reset();
         Dir = Directory.CreateTempSubdirectory("wrenly-host").FullName;
         Directory.CreateDirectory(Path.Combine(Dir, "data"));
-        Util.Platform = PlatformDescription.Desktop(Path.Combine(Dir, "app"), Path.Combine(Dir, "data"));
         var lua = Path.Combine(Dir, "Lua");
         foreach (var (name, code) in DefaultScripts.Concat(scripts ?? new Dictionary<string, string>()).GroupBy(p => p.Key).Select(g => g.Last()))
         {
@@ -29,8 +28,11 @@ public sealed class HostBoot : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, code);
         }
-        LuaManager.ExtraSearchPaths.Clear();
-        LuaManager.ExtraSearchPaths.Add(lua);
+        _host = HostSetup.Apply(new HostOptions
+        {
+            Platform = PlatformDescription.Desktop(Path.Combine(Dir, "app"), Path.Combine(Dir, "data")),
+            LuaSearchPaths = [lua],
+        });
         Log.AddSink(Logs);
 
         Clock = new ManualClock { FrameStep = 0.1 };
@@ -91,8 +93,7 @@ public sealed class HostBoot : IDisposable
         World.Dispose();
         AppFacade.Reset();
         GameManager.initialize = false;
-        Util.Platform = _oldPlatform;
-        LuaManager.ExtraSearchPaths.Clear();
+        _host.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

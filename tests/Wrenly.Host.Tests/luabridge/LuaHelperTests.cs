@@ -72,12 +72,10 @@ public class GachaTimeTests
     [Fact]
     public void Gacha_time_at_three_in_the_morning_counts_to_four_the_next_day()
     {
-        var old = Util.Clock;
-        try
+        var zone = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
+        var clock = new ManualClock();
+        using (HostSetup.Apply(new HostOptions { Clock = new ClockTimeProvider(clock, new DateTimeOffset(2026, 3, 2, 3, 0, 0, TimeSpan.FromHours(8)), zone) }))
         {
-            var zone = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
-            var clock = new ManualClock();
-            Util.Clock = new ClockTimeProvider(clock, new DateTimeOffset(2026, 3, 2, 3, 0, 0, TimeSpan.FromHours(8)), zone);
             var expected = (new DateTime(2026, 3, 3, 4, 0, 0) - new DateTime(1970, 1, 1)).TotalSeconds;
             Assert.Equal(expected, LuaHelper.GetGachaTime());
             clock.Advance(3600 * 2);
@@ -85,6 +83,5 @@ public class GachaTimeTests
             clock.Advance(3600 * 20);
             Assert.Equal(expected + 86400, LuaHelper.GetGachaTime());
         }
-        finally { Util.Clock = old; }
     }
 }

@@ -76,7 +76,7 @@ public sealed class CipherTests
     public void The_default_public_key_matches_the_development_server()
     {
         Assert.Equal(271, NetConfig.DefaultRsaPublicKey.Length);
-        Assert.Equal(DevKeys.PublicKeyPem, NetConfig.DefaultRsaPublicKey);
+        Assert.Equal(NetConfig.DefaultRsaPublicKey, DevKeys.PublicKeyPem);
         using var pub = RSA.Create();
         pub.ImportFromPem(NetConfig.DefaultRsaPublicKey);
         Assert.Equal(1024, pub.KeySize);

@@ -341,11 +341,22 @@ public sealed class SessionTests : IDisposable
     [InlineData("127.0.0.1:9000", "127.0.0.1", 9000)]
     [InlineData("[::1]:9000", "::1", 9000)]
     [InlineData("game.example:7200", "game.example", 7200)]
-    [InlineData("9000", "", 0)]
-    [InlineData(":9000", "", 0)]
     public void Gateway_addresses_split_into_host_and_port(string addr, string host, int port)
     {
         Assert.Equal((host, port), C.getIPPort(addr));
+    }
+
+    [Theory]
+    [InlineData("9000")]
+    [InlineData(":9000")]
+    [InlineData("127.0.0.1:0")]
+    [InlineData("")]
+    public void A_gateway_address_without_a_usable_port_raises_after_the_reset(string addr)
+    {
+        _c.SetSid(9);
+        Assert.Throws<FormatException>(() => _c.GetServerStatusListReq(addr));
+        Assert.Equal(0, _c.Sid);
+        Assert.Empty(_events);
     }
 
     [Fact]

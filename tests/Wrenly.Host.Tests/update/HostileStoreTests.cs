@@ -195,16 +195,13 @@ public sealed class HostileStoreTests(UpdateServer server)
     {
         using var rig = NewVersion(server);
         var before = Installed(rig);
-        var oldCap = UpdateSettings.MaxManifestBytes;
         // The bomb gets room for its own bytes, not for what they would inflate to.
-        UpdateSettings.MaxManifestBytes = fault == "gzip-bomb" ? 1 << 20 : 64 << 10;
-        try
+        using (HostSetup.Apply(new HostOptions { MaxManifestBytes = fault == "gzip-bomb" ? 1 << 20 : 64 << 10 }))
         {
             Spoil(fault);
             rig.Start();
             rig.RunUntil(() => rig.DialogOpen);
         }
-        finally { UpdateSettings.MaxManifestBytes = oldCap; }
 
         Assert.Equal(GameManager.UpdateFailedHint, rig.DialogHint);
         var errors = rig.Host.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
@@ -250,13 +247,11 @@ public sealed class HostileStoreTests(UpdateServer server)
     {
         using var rig = NewVersion(server);
         server.Store.SigningKeyPem = null;
-        UpdateSettings.AllowUnsignedManifests = true;
-        try
+        using (HostSetup.Apply(new HostOptions { AllowUnsignedManifests = true }))
         {
             rig.Start();
             rig.RunUntil(() => GameManager.initialize);
         }
-        finally { UpdateSettings.AllowUnsignedManifests = false; }
 
         Assert.Equal(7, rig.Game.GetLocalResVersion());
         Assert.Single(rig.Lines("is not signed; used because unsigned stores are allowed", LogLevel.Warning));

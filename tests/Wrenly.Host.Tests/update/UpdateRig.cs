@@ -48,11 +48,7 @@ public sealed class UpdateRig : IDisposable
     public const int LocalVersion = 5;
     public const int DataFiles = 9;
 
-    private readonly string[] _oldUrls = AppConst.VERSION_CHECK_URL;
-    private readonly string _oldWebUrl = AppConst.WebUrl;
-    private readonly IPlatformServices _oldServices = Util.Services;
-    private readonly TimeProvider _oldClock = Util.Clock;
-    private readonly Random _oldRng = Util.Rng;
+    private readonly IDisposable _host;
     private readonly Func<string> _oldDevice = GameManager.DeviceUniqueIdentifier;
     private readonly Action<string> _oldOpen = GameManager.OpenURL;
 
@@ -63,11 +59,14 @@ public sealed class UpdateRig : IDisposable
         server.Version.Reset();
         server.Version.ResUpdateUrl = server.Url + "/";
         HttpFile.ClearDownOkList();
-        AppConst.VERSION_CHECK_URL = versionUrls ?? [server.Url + "/cver"];
-        AppConst.WebUrl = server.Url + "/web/";
-        Util.Services = Services;
-        Util.Clock = new ClockTimeProvider(new ManualClock(), new DateTimeOffset(2026, 3, 2, 15, 4, 5, TimeSpan.Zero), TimeZoneInfo.Utc);
-        Util.Rng = new InOrder();
+        _host = HostSetup.Apply(new HostOptions
+        {
+            VersionCheckUrls = versionUrls ?? [server.Url + "/cver"],
+            WebUrl = server.Url + "/web/",
+            Services = Services,
+            Clock = new ClockTimeProvider(new ManualClock(), new DateTimeOffset(2026, 3, 2, 15, 4, 5, TimeSpan.Zero), TimeZoneInfo.Utc),
+            Rng = new InOrder(),
+        });
         GameManager.DeviceUniqueIdentifier = () => "device 1&x=2";
         GameManager.OpenURL = Opened.Add;
 
@@ -181,11 +180,7 @@ public sealed class UpdateRig : IDisposable
         Controller.Instance.RemoveViewCommand(Messages, MessageRecorder.Names);
         Host.Dispose();
         HttpFile.ClearDownOkList();
-        AppConst.VERSION_CHECK_URL = _oldUrls;
-        AppConst.WebUrl = _oldWebUrl;
-        Util.Services = _oldServices;
-        Util.Clock = _oldClock;
-        Util.Rng = _oldRng;
+        _host.Dispose();
         GameManager.DeviceUniqueIdentifier = _oldDevice;
         GameManager.OpenURL = _oldOpen;
     }

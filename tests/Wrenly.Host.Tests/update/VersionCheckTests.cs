@@ -150,7 +150,7 @@ public sealed class VersionCheckTests(UpdateServer server)
         using var rig = new UpdateRig(server);
         rig.Start();
         rig.RunUntil(() => GameManager.initialize);
-        Util.Rng = new Random(3);
+        using var rng = HostSetup.Apply(new HostOptions { Rng = new Random(3) });
         AppConst.VersionCheckUrl = ["a", "b", "c", "d", "e"];
 
         rig.Game.curIndex = 0;

@@ -19,15 +19,15 @@ public sealed class ClipboardAndMemoryTests : IDisposable
         public void Quit() => Quits++;
     }
 
-    private readonly IPlatformServices _saved = Util.Services;
     private readonly FakeServices _services = new() { Clipboard = "before" };
+    private readonly IDisposable _host;
     private readonly FacadeFixture _facade = new();
 
-    public ClipboardAndMemoryTests() => Util.Services = _services;
+    public ClipboardAndMemoryTests() => _host = HostSetup.Apply(new HostOptions { Services = _services });
 
     public void Dispose()
     {
-        Util.Services = _saved;
+        _host.Dispose();
         _facade.Dispose();
     }
 
@@ -48,7 +48,7 @@ public sealed class ClipboardAndMemoryTests : IDisposable
     public void The_window_clipboard_takes_the_text_and_the_rest_stays_with_the_platform()
     {
         var window = new List<string>();
-        Util.Services = new ClipboardPlatformServices(_services, window.Add);
+        using var _ = HostSetup.Apply(new HostOptions { Services = new ClipboardPlatformServices(_services, window.Add) });
 
         Util.CopyText("one");
         _services.IsSdk = true;

@@ -10,20 +10,20 @@ namespace Wrenly.Host.Tests.Utilities;
 [Collection(UtilStatics.Name)]
 public sealed class UtilLuaTests : IDisposable
 {
-    private readonly PlatformDescription _savedPlatform = Util.Platform;
     private readonly TempFolder _dir = new();
     private readonly LuaState _lua = new();
+    private readonly IDisposable _host;
 
     public UtilLuaTests()
     {
-        Util.Platform = PlatformDescription.Desktop(_dir.Path + "/app", _dir.Path + "/data");
+        _host = HostSetup.Apply(new HostOptions { Platform = PlatformDescription.Desktop(_dir.Path + "/app", _dir.Path + "/data") });
         LuaExposure.RegisterAll(_lua);
     }
 
     public void Dispose()
     {
         _lua.Dispose();
-        Util.Platform = _savedPlatform;
+        _host.Dispose();
         _dir.Dispose();
     }
 

@@ -15,16 +15,32 @@ public enum FaultMode
 }
 
 /// <summary>
-/// The fault switch shared by the file store and the form echo: a standing mode, and a per-request
-/// "?fault=unreachable|404|500|slow" that overrides it.
+/// The fault switch of the dev services: a standing mode, a per-request "?fault=unreachable|404|500|slow" that
+/// overrides it (file store and form echo), and the hold behind every service's slow answer (version server,
+/// resource store, log upload), which lasts until <see cref="Release"/> or until the client gives up.
 /// </summary>
 public sealed class FaultSwitch : IDisposable
 {
     private readonly object _gate = new();
     private TaskCompletionSource _release = NewRelease();
     private int _held;
+    private FaultMode _mode;
 
-    public FaultMode Mode { get; set; }
+    /// <summary>The standing mode. Leaving <see cref="FaultMode.Slow"/> lets the requests it holds go on.</summary>
+    public FaultMode Mode
+    {
+        get { lock (_gate) return _mode; }
+        set
+        {
+            TaskCompletionSource? old = null;
+            lock (_gate)
+            {
+                if (_mode == FaultMode.Slow && value != FaultMode.Slow) (old, _release) = (_release, NewRelease());
+                _mode = value;
+            }
+            old?.TrySetResult();
+        }
+    }
 
     /// <summary>Requests held by <see cref="FaultMode.Slow"/> right now.</summary>
     public int Held => Volatile.Read(ref _held);
@@ -56,10 +72,19 @@ public sealed class FaultSwitch : IDisposable
     }
 
     /// <summary>Applies the fault for this request; true when the request has been dealt with (cut or answered).</summary>
-    public async Task<bool> ApplyAsync(HttpContext context)
+    public Task<bool> ApplyAsync(HttpContext context)
     {
         var mode = Mode;
         if (context.Request.Query.TryGetValue("fault", out var q) && TryParse(q, out var asked)) mode = asked;
+        return ApplyAsync(context, mode);
+    }
+
+    /// <summary>
+    /// Applies <paramref name="mode"/> to this request; true when the request has been dealt with (cut, answered,
+    /// or given up by the client while held).
+    /// </summary>
+    public async Task<bool> ApplyAsync(HttpContext context, FaultMode mode, string? what = null)
+    {
         switch (mode)
         {
             case FaultMode.Unreachable:
@@ -67,23 +92,40 @@ public sealed class FaultSwitch : IDisposable
                 return true;
             case FaultMode.NotFound:
                 context.Response.StatusCode = 404;
-                await context.Response.WriteAsync("not found (fault switch)\n").ConfigureAwait(false);
+                await context.Response.WriteAsync((what ?? "not found") + " (fault switch)\n").ConfigureAwait(false);
                 return true;
             case FaultMode.ServerError:
                 context.Response.StatusCode = 500;
-                await context.Response.WriteAsync("server error (fault switch)\n").ConfigureAwait(false);
+                await context.Response.WriteAsync((what ?? "server error") + " (fault switch)\n").ConfigureAwait(false);
                 return true;
             case FaultMode.Slow:
-                Task release;
-                lock (_gate) release = _release.Task;
-                Interlocked.Increment(ref _held);
-                try { await release.WaitAsync(context.RequestAborted).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return true; }
-                finally { Interlocked.Decrement(ref _held); }
-                return false;
+                return !await HoldAsync(context.RequestAborted).ConfigureAwait(false);
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// Holds the request until <see cref="Release"/>; false when the client gave up first. With
+    /// <paramref name="whileSlow"/> it holds only while the standing mode is slow, checked together with the release
+    /// so that a request arriving as the mode is switched off is never left behind.
+    /// </summary>
+    public async Task<bool> HoldAsync(CancellationToken aborted, bool whileSlow = false)
+    {
+        Task release;
+        lock (_gate)
+        {
+            if (whileSlow && _mode != FaultMode.Slow) return true;
+            release = _release.Task;
+        }
+        Interlocked.Increment(ref _held);
+        try
+        {
+            await release.WaitAsync(aborted).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException) { return false; }
+        finally { Interlocked.Decrement(ref _held); }
     }
 
     public void Dispose() => Release();

@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Wrenly.DevServer.Files;
 
 namespace Wrenly.DevServer.Logs;
 
@@ -16,8 +17,7 @@ public sealed class LogUploadService : IDevService, IDisposable
     private readonly object _gate = new();
     private readonly List<LogBatch> _batches = [];
     private readonly List<string> _problems = [];
-    private TaskCompletionSource _release = NewRelease();
-    private int _stalled;
+    private readonly FaultSwitch _faults = new();
 
     public string Name => "log upload (" + Path + ")";
 
@@ -28,12 +28,16 @@ public sealed class LogUploadService : IDevService, IDisposable
     public int ReplyStatus { get; set; } = 200;
 
     /// <summary>While set, uploads wait unanswered until <see cref="ReleaseStalled"/> (or the client gives up).</summary>
-    public bool Stall { get; set; }
+    public bool Stall
+    {
+        get => _faults.Mode == FaultMode.Slow;
+        set => _faults.Mode = value ? FaultMode.Slow : FaultMode.None;
+    }
     /// <summary>How long the answer waits after the batch is stored (a slow network or a busy server).</summary>
     public TimeSpan AnswerDelay { get; set; }
 
     /// <summary>Uploads waiting in a stall now.</summary>
-    public int StalledCount => Volatile.Read(ref _stalled);
+    public int StalledCount => _faults.Held;
 
     public IReadOnlyList<LogBatch> Batches { get { lock (_gate) return _batches.ToList(); } }
 
@@ -57,16 +61,7 @@ public sealed class LogUploadService : IDevService, IDisposable
     }
 
     /// <summary>Lets every stalled upload go on to its answer.</summary>
-    public void ReleaseStalled()
-    {
-        TaskCompletionSource old;
-        lock (_gate)
-        {
-            old = _release;
-            _release = NewRelease();
-        }
-        old.TrySetResult();
-    }
+    public void ReleaseStalled() => _faults.Release();
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -102,15 +97,7 @@ public sealed class LogUploadService : IDevService, IDisposable
         }
         if (!GzipLines.TryDecode(data, out var lines, out var problem)) return Refuse(problem);
 
-        if (Stall)
-        {
-            Task release;
-            lock (_gate) release = _release.Task;
-            Interlocked.Increment(ref _stalled);
-            try { await release.WaitAsync(request.HttpContext.RequestAborted).ConfigureAwait(false); }
-            catch (OperationCanceledException) { return Results.Empty; }
-            finally { Interlocked.Decrement(ref _stalled); }
-        }
+        if (!await _faults.HoldAsync(request.HttpContext.RequestAborted, whileSlow: true).ConfigureAwait(false)) return Results.Empty;
 
         var status = ReplyStatus;
         var body = status == 200 ? ReplyBody : "refused by switch";
@@ -130,7 +117,5 @@ public sealed class LogUploadService : IDevService, IDisposable
         return Results.Text(problem, "text/plain; charset=utf-8", Encoding.UTF8, 400);
     }
 
-    public void Dispose() => ReleaseStalled();
-
-    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public void Dispose() => _faults.Dispose();
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Wrenly.DevServer.Files;
 
 namespace Wrenly.DevServer.Update;
 
@@ -24,9 +25,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<StoreFault>> _planned = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<StoreRequest> _requests = new();
-    private readonly object _gate = new();
-    private TaskCompletionSource _release = NewRelease();
-    private int _held;
+    private readonly FaultSwitch _faults = new();
 
     public string Name => "resource store (/" + (Root is null ? "" : ", " + Root) + ")";
 
@@ -37,7 +36,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
     public StoreFault Standing { get; set; } = StoreFault.None;
 
     /// <summary>Requests held by a stall right now.</summary>
-    public int Held => Volatile.Read(ref _held);
+    public int Held => _faults.Held;
 
     public IReadOnlyList<StoreRequest> Requests => _requests.ToArray();
 
@@ -67,16 +66,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
     }
 
     /// <summary>Lets every stalled request go on to its answer.</summary>
-    public void Release()
-    {
-        TaskCompletionSource old;
-        lock (_gate)
-        {
-            old = _release;
-            _release = NewRelease();
-        }
-        old.TrySetResult();
-    }
+    public void Release() => _faults.Release();
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -105,26 +95,17 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
         var range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
         var fault = _planned.TryGetValue(key, out var q) && q.TryDequeue(out var planned) ? planned : Standing;
 
-        if (fault.Kind == StoreFaultKind.Stall)
+        if (fault.Kind == StoreFaultKind.Stall && !await _faults.HoldAsync(context.RequestAborted).ConfigureAwait(false))
         {
-            Task release;
-            lock (_gate) release = _release.Task;
-            Interlocked.Increment(ref _held);
-            try { await release.WaitAsync(context.RequestAborted).ConfigureAwait(false); }
-            catch (OperationCanceledException)
-            {
-                _requests.Enqueue(new StoreRequest(key, range, 0, query));
-                return;
-            }
-            finally { Interlocked.Decrement(ref _held); }
+            _requests.Enqueue(new StoreRequest(key, range, 0, query));
+            return;
         }
         if (await HostileAsync(context, key, range, query, fault).ConfigureAwait(false)) return;
         if (fault.Kind is StoreFaultKind.NotFound or StoreFaultKind.ServerError)
         {
             var code = fault.Kind == StoreFaultKind.NotFound ? 404 : 500;
             _requests.Enqueue(new StoreRequest(key, range, code, query));
-            context.Response.StatusCode = code;
-            await context.Response.WriteAsync($"{code} (fault switch)\n").ConfigureAwait(false);
+            await _faults.ApplyAsync(context, code == 404 ? FaultMode.NotFound : FaultMode.ServerError, code.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
             return;
         }
 
@@ -363,9 +344,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
 
     private static string Key(string path) => path.Replace('\\', '/').TrimStart('/');
 
-    public void Dispose() => Release();
-
-    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public void Dispose() => _faults.Dispose();
 }
 
 public enum StoreFaultKind

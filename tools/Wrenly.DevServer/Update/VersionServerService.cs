@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Wrenly.DevServer.Files;
 
 namespace Wrenly.DevServer.Update;
 
@@ -42,8 +43,7 @@ public sealed class VersionServerService : IDevService, IDisposable
     public const string Path = "/cver";
 
     private readonly ConcurrentQueue<string> _queries = new();
-    private readonly object _gate = new();
-    private TaskCompletionSource _release = NewRelease();
+    private readonly FaultSwitch _faults = new();
 
     public string Name => $"version server ({Path}, answer {Answer})";
 
@@ -93,16 +93,8 @@ public sealed class VersionServerService : IDevService, IDisposable
         Release();
     }
 
-    public void Release()
-    {
-        TaskCompletionSource old;
-        lock (_gate)
-        {
-            old = _release;
-            _release = NewRelease();
-        }
-        old.TrySetResult();
-    }
+    /// <summary>Lets every slow request go on to its answer.</summary>
+    public void Release() => _faults.Release();
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -134,22 +126,18 @@ public sealed class VersionServerService : IDevService, IDisposable
     {
         _queries.Enqueue(context.Request.QueryString.Value ?? "");
         var answer = Answer;
+        var fault = answer switch
+        {
+            VersionAnswer.Refused => FaultMode.Unreachable,
+            VersionAnswer.Slow => FaultMode.Slow,
+            VersionAnswer.ServerError => FaultMode.ServerError,
+            _ => FaultMode.None,
+        };
+        if (await _faults.ApplyAsync(context, fault, "version server error").ConfigureAwait(false)) return;
+        // a slow answer, once released, is the up-to-date one
+        if (answer == VersionAnswer.Slow) answer = VersionAnswer.Current;
         switch (answer)
         {
-            case VersionAnswer.Refused:
-                context.Abort();
-                return;
-            case VersionAnswer.Slow:
-                Task release;
-                lock (_gate) release = _release.Task;
-                try { await release.WaitAsync(context.RequestAborted).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return; }
-                answer = VersionAnswer.Current;
-                break;
-            case VersionAnswer.ServerError:
-                context.Response.StatusCode = 500;
-                await context.Response.WriteAsync("version server error (fault switch)\n").ConfigureAwait(false);
-                return;
             case VersionAnswer.Malformed:
                 context.Response.ContentType = "text/html; charset=utf-8";
                 await context.Response.WriteAsync("<html><body>502 Bad Gateway</body></html>").ConfigureAwait(false);
@@ -195,7 +183,5 @@ public sealed class VersionServerService : IDevService, IDisposable
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public void Dispose() => Release();
-
-    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public void Dispose() => _faults.Dispose();
 }
