@@ -1,3 +1,4 @@
+using Wrenly.Host.Luabridge;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.WebView;
@@ -51,11 +52,11 @@ public sealed class WebViewBridge : Behaviour
             case "videoFinish":
                 Log.Info("video is Finish: " + message.RawMessage);
                 videoFinished = true;
-                Util.CallMethod(LuaPanel, "OnVideoFinished");
+                LuaScripts.WebViewPanel.OnVideoFinished();
                 break;
             case "pageBack":
                 Log.Info("web back btn clicked: " + message.RawMessage);
-                Util.CallMethod(LuaPanel, "OnPageBack");
+                LuaScripts.WebViewPanel.OnPageBack();
                 break;
         }
     }

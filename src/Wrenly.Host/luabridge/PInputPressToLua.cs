@@ -1,3 +1,4 @@
+using Wrenly.Host.Luabridge;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
@@ -37,7 +38,7 @@ public sealed class PInputPressToLua : Behaviour, IPointerDownHandler, IPointerU
     {
         kvTounchTime.Remove(id);
         if (!kvPressTime.Remove(id)) return;
-        Util.CallMethod(luaModel, OnPressEndToLua, gameObject);
+        LuaScripts.For<INamedFunctionScript>(luaModel).Call(OnPressEndToLua, gameObject);
         Log.Info("press_end----------------" + id);
     }
 
@@ -54,7 +55,7 @@ public sealed class PInputPressToLua : Behaviour, IPointerDownHandler, IPointerU
         {
             var down = kvTounchTime[id];
             Log.Info("press_start----------------" + id);
-            Util.CallMethod(luaModel, OnPressStartToLua, gameObject);
+            LuaScripts.For<INamedFunctionScript>(luaModel).Call(OnPressStartToLua, gameObject);
             kvTounchTime.Remove(id);
             kvPressTime[id] = down;
         }

@@ -1,3 +1,4 @@
+using Wrenly.Host.Luabridge;
 using Wrenly.Engine.Animation;
 using Wrenly.Host.Utilities;
 
@@ -29,6 +30,6 @@ public sealed class PResetIntStateMachineBehaviour : StateMachineBehaviour
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        if (!string.IsNullOrEmpty(resLuaFile) && !string.IsNullOrEmpty(resFuncExit)) Util.CallMethod(resLuaFile, resFuncExit);
+        if (!string.IsNullOrEmpty(resLuaFile) && !string.IsNullOrEmpty(resFuncExit)) LuaScripts.For<INamedFunctionScript>(resLuaFile).Call(resFuncExit);
     }
 }

@@ -1,3 +1,4 @@
+using Wrenly.Host.Luabridge;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Utilities;
@@ -9,5 +10,5 @@ public sealed class ScrollIndexCallback : Behaviour, IScrollCellHandler
 {
     public string luaModel = "";
 
-    public void ScrollCellIndex(int idx) => Util.CallMethod(luaModel, "InitItem", gameObject, idx);
+    public void ScrollCellIndex(int idx) => LuaScripts.For<IPooledListScript>(luaModel).InitItem(gameObject, idx);
 }

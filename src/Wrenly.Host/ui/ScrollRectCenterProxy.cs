@@ -1,3 +1,4 @@
+using Wrenly.Host.Luabridge;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -42,9 +43,9 @@ public sealed class ScrollRectCenterProxy : Behaviour, IDragHandler, IEndDragHan
 
     [NotCloned] private ScrollRectEx? _scroll;
     [NotCloned] private bool inited;
-    [NotCloned] private readonly LuaModuleCall _onUpdateItem = new("OnUpdateItem");
-    [NotCloned] private readonly LuaModuleCall _onCenterItem = new("OnCenterItem");
-    [NotCloned] private readonly LuaModuleCall _checkUpdateItem = new("CheckUpdateItem");
+    [NotCloned] private readonly LuaModuleCall _onUpdateItem = new(nameof(ICentringListScript.OnUpdateItem));
+    [NotCloned] private readonly LuaModuleCall _onCenterItem = new(nameof(ICentringListScript.OnCenterItem));
+    [NotCloned] private readonly LuaModuleCall _checkUpdateItem = new(nameof(ICentringListScript.CheckUpdateItem));
 
     public int IndexCenter => indexCenter;
     public bool isDeleting { get; private set; }

@@ -1,3 +1,4 @@
+using Wrenly.Host.Luabridge;
 using System.Diagnostics;
 using System.Globalization;
 using Wrenly.Engine.Audio;
@@ -142,7 +143,7 @@ public sealed class MicroPhoneManager : Behaviour
 
         Log.Error("path " + path);
         curPath = path;
-        Util.CallMethod("luaSDKInterface", "OnStopRecord", curText, path, isWord, coreType);
+        LuaScripts.Sdk.OnStopRecord(curText, path, isWord, coreType);
     }
 
     public void PlayRecordAudio()

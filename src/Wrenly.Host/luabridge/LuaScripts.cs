@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Wrenly.Host.Utilities;
+using Wrenly.Lua;
+
+namespace Wrenly.Host.Luabridge;
+
+/// <summary>Marks an interface as the host's calls into one Lua module.</summary>
+[AttributeUsage(AttributeTargets.Interface)]
+public sealed class LuaModuleAttribute(string module) : Attribute
+{
+    /// <summary>The module is named where the screen is built (a component's field), not by the host.</summary>
+    public const string ByData = "";
+
+    public string Module { get; } = module ?? throw new ArgumentNullException(nameof(module));
+
+    /// <summary>For a module named by data: the field that names it.</summary>
+    public string? Owner { get; init; }
+}
+
+/// <summary>
+/// The typed calls into the scripts. Each contract's methods go through <see cref="Util.CallMethod"/> by name,
+/// so a missing module or function is the bridge's one log line ("Lua function {0} not exists") and nothing else.
+/// </summary>
+public static class LuaScripts
+{
+    private static readonly ConcurrentDictionary<(Type, string), object> ByModule = new();
+
+    public static IGameScript Game => For<IGameScript>();
+    public static IUIManagerScript UIManager => For<IUIManagerScript>();
+    public static ISdkScript Sdk => For<ISdkScript>();
+    public static INetworkEventsScript Network => For<INetworkEventsScript>();
+    public static IUpdateNetDirectoryScript UpdateNetDirectory => For<IUpdateNetDirectoryScript>();
+    public static IWebViewPanelScript WebViewPanel => For<IWebViewPanelScript>();
+    public static IPlayVideoPanelScript PlayVideoPanel => For<IPlayVideoPanelScript>();
+    public static IBattleSkillScript BattleSkill => For<IBattleSkillScript>();
+
+    /// <summary>A contract whose module the host names (<see cref="LuaModuleAttribute.Module"/>).</summary>
+    public static T For<T>() where T : class
+    {
+        var module = typeof(T).GetCustomAttribute<LuaModuleAttribute>()?.Module;
+        if (string.IsNullOrEmpty(module))
+            throw new InvalidOperationException(typeof(T).Name + " is called in a module named by data: pass its name");
+        return For<T>(module);
+    }
+
+    /// <summary>A contract in the module of that name (a screen's or a component's module).</summary>
+    public static T For<T>(string module) where T : class =>
+        (T)ByModule.GetOrAdd((typeof(T), module ?? ""), static key => LuaModuleProxy.Create(key.Item1, key.Item2));
+
+    /// <summary>Every contract in this assembly, sorted by module and name.</summary>
+    public static IReadOnlyList<Type> Contracts { get; } = typeof(LuaScripts).Assembly.GetTypes()
+        .Where(t => t.IsInterface && t.IsDefined(typeof(LuaModuleAttribute)))
+        .OrderBy(t => t.GetCustomAttribute<LuaModuleAttribute>()!.Module, StringComparer.Ordinal)
+        .ThenBy(t => t.Name, StringComparer.Ordinal).ToArray();
+
+    /// <summary>The Lua function name of a contract method (its [LuaName], else its own name).</summary>
+    public static string FunctionName(MethodInfo m) => m.GetCustomAttribute<LuaNameAttribute>()?.Name ?? m.Name;
+}
+
+/// <summary>Turns a contract method call into <see cref="Util.CallMethod"/>(module, function, arguments).</summary>
+public class LuaModuleProxy : DispatchProxy
+{
+    private static readonly MethodInfo CreateMethod = typeof(DispatchProxy).GetMethod(nameof(DispatchProxy.Create), 2, [])!;
+
+    private string _module = "";
+    private readonly ConcurrentDictionary<MethodInfo, string> _names = new();
+
+    internal static object Create(Type contract, string module)
+    {
+        var odd = contract.GetMethods().FirstOrDefault(m => m.ReturnType != typeof(void) && m.ReturnType != typeof(object?[]));
+        if (odd is not null) throw new InvalidOperationException($"{contract.Name}.{odd.Name}: a call into Lua returns nothing or its results");
+        var proxy = CreateMethod.MakeGenericMethod(contract, typeof(LuaModuleProxy)).Invoke(null, null)!;
+        ((LuaModuleProxy)proxy)._module = module;
+        return proxy;
+    }
+
+    public string Module => _module;
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(targetMethod);
+        args ??= [];
+        // a call whose function is named by data: (function, args)
+        if (targetMethod.DeclaringType == typeof(INamedFunctionScript))
+            return Util.CallMethod(_module, args[0] as string ?? "", (object?[]?)args[1] ?? []);
+        var results = Util.CallMethod(_module, _names.GetOrAdd(targetMethod, LuaScripts.FunctionName), args);
+        return targetMethod.ReturnType == typeof(object?[]) ? results : null;
+    }
+}
