@@ -1,9 +1,9 @@
-using Wrenly.Host.Luabridge;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Video;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
+using Wrenly.Lua;
 
 namespace Wrenly.Host.Bridges;
 
@@ -22,8 +22,8 @@ public sealed class VideoControllerBridge : Behaviour
     public Toggle? _MuteToggle;
 
     public bool sliderDown;
-    public float _setVideoSeekSliderValue;
-    public bool _wasPlayingOnScrub;
+    [LuaHide] public float _setVideoSeekSliderValue;
+    [LuaHide] public bool _wasPlayingOnScrub;
 
     private bool _listening;
     private bool _subscribed;

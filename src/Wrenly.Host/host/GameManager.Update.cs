@@ -1,4 +1,3 @@
-using Wrenly.Host.Luabridge;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
@@ -10,7 +9,9 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
+using Wrenly.Host.Luabridge;
 using Wrenly.Host.Utilities;
+using Wrenly.Lua;
 
 namespace Wrenly.Host;
 
@@ -39,10 +40,10 @@ public sealed partial class GameManager
     public int curIndex;
 
     /// <summary>The device's unique identifier sent to the version server; the platform may install its own.</summary>
-    public static Func<string> DeviceUniqueIdentifier { get; set; } = DesktopDeviceId;
+    [LuaHide] public static Func<string> DeviceUniqueIdentifier { get; set; } = DesktopDeviceId;
 
     /// <summary>Opens an address in the system browser; the platform may install its own.</summary>
-    public static Action<string> OpenURL { get; set; } = OpenInDesktopBrowser;
+    [LuaHide] public static Action<string> OpenURL { get; set; } = OpenInDesktopBrowser;
 
     /// <summary>The version check: asks the version servers in random order, then updates or goes on.</summary>
     public IEnumerator OnCheckUpdateResource()

@@ -64,7 +64,7 @@ public sealed partial class GameManager : Manager
     public int fpsAccumulator;
 
     /// <summary>Web-view settings applied at start: inline and automatic media play, scripts allowed.</summary>
-    public static Action? ConfigureWebView;
+    [LuaHide] public static Action? ConfigureWebView;
 
     private Main? MainSettings => Facade.AppGameManager.GetComponent<Main>();
 
@@ -128,7 +128,7 @@ public sealed partial class GameManager : Manager
     }
 
     /// <summary>Shown by the current progress scene's dialog; its OK starts resource bootstrap again.</summary>
-    public static Action<GameManager>? ShowResourceInitFailure;
+    [LuaHide] public static Action<GameManager>? ShowResourceInitFailure;
 
     private void OnResourceInitFailed()
     {

@@ -54,6 +54,13 @@ public static class LuaScripts
         .OrderBy(t => t.GetCustomAttribute<LuaModuleAttribute>()!.Module, StringComparer.Ordinal)
         .ThenBy(t => t.Name, StringComparer.Ordinal).ToArray();
 
+    /// <summary>
+    /// A contract's call whose function is named by its caller: Call or CallMethod(string function, object?[] args).
+    /// </summary>
+    public static bool IsByNameCall(MethodInfo m) =>
+        m.Name is "Call" or "CallMethod" && m.GetParameters() is [{ ParameterType: var f }, { ParameterType: var a }]
+        && f == typeof(string) && a == typeof(object?[]);
+
     /// <summary>The Lua function name of a contract method (its [LuaName], else its own name).</summary>
     public static string FunctionName(MethodInfo m) => m.GetCustomAttribute<LuaNameAttribute>()?.Name ?? m.Name;
 }
@@ -81,8 +88,7 @@ public class LuaModuleProxy : DispatchProxy
     {
         ArgumentNullException.ThrowIfNull(targetMethod);
         args ??= [];
-        // a call whose function is named by data: (function, args)
-        if (targetMethod.DeclaringType == typeof(INamedFunctionScript))
+        if (LuaScripts.IsByNameCall(targetMethod))
             return Util.CallMethod(_module, args[0] as string ?? "", (object?[]?)args[1] ?? []);
         var results = Util.CallMethod(_module, _names.GetOrAdd(targetMethod, LuaScripts.FunctionName), args);
         return targetMethod.ReturnType == typeof(object?[]) ? results : null;

@@ -1,4 +1,3 @@
-using Wrenly.Host.Luabridge;
 using System.Collections;
 using Wrenly.Engine.Animation;
 using Wrenly.Engine.Core;
@@ -6,7 +5,7 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host;
 

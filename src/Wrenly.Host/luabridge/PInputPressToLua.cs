@@ -1,8 +1,7 @@
-using Wrenly.Host.Luabridge;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host;
 

@@ -1,6 +1,5 @@
-using Wrenly.Host.Luabridge;
 using Wrenly.Engine.Core;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host;
 

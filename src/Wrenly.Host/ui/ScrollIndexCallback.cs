@@ -1,7 +1,6 @@
-using Wrenly.Host.Luabridge;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host.UI;
 

@@ -1,11 +1,10 @@
-using Wrenly.Host.Luabridge;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host.UI;
 

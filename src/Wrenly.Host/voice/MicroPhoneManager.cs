@@ -1,10 +1,10 @@
-using Wrenly.Host.Luabridge;
 using System.Diagnostics;
 using System.Globalization;
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Audio.Capture;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
+using Wrenly.Host.Luabridge;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Voice;

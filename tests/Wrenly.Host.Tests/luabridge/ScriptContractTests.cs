@@ -45,7 +45,7 @@ public class ScriptContractTests
             var before = host.Logs.Entries.Count;
             var args = method.GetParameters().Select(p => Default(p.ParameterType)).ToArray();
             var function = LuaScripts.FunctionName(method);
-            if (contract == typeof(INamedFunctionScript)) args[0] = function = "OnSomething";
+            if (LuaScripts.IsByNameCall(method)) args[0] = function = "OnSomething";
 
             var result = method.Invoke(scripts, args);
 
