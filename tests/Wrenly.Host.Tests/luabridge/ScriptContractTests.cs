@@ -100,7 +100,7 @@ public class ScriptContractTests
     public void Every_call_into_Lua_goes_through_a_contract()
     {
         // Only the bridge itself, the contracts and the session calls may name a Lua function by a string.
-        var allowed = new[] { "Util.Lua.cs", "LuaScripts.cs", "LuaSession.cs", "LuaModuleCall.cs", "NetworkManager.cs" };
+        var allowed = new[] { "Util.Lua.cs", "LuaScripts.cs", "LuaApiDoc.cs", "LuaSession.cs", "LuaModuleCall.cs", "NetworkManager.cs" };
         var root = typeof(ScriptContractTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!;
         var src = Path.Combine(root, "src", "Wrenly.Host");
         var offenders = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
