@@ -17,7 +17,7 @@ public class LuaApiDocTests
         LuaExposure.RegisterAll(lua);
         // the app adds its development services when it applies its settings
         if (!lua.RegisteredTypes.Any(r => r.Type == typeof(DevServices))) lua.RegisterType(typeof(DevServices), LuaExposure.LuaFramework);
-        return LuaApiDoc.Write(lua.RegisteredTypes, LuaScripts.Contracts);
+        return LuaApiDoc.Write(lua, LuaScripts.Contracts);
     }
 
     [Fact]
@@ -55,5 +55,7 @@ public class LuaApiDocTests
                      "Network.GameActionProc(receiveOnRunning: bool, typeId: int, gameErrId: int, body: LuaByteBuffer)", "luaSDKInterface.OnStopRecord(" })
             Assert.Contains(name, doc);
         Assert.DoesNotContain("m_progressNotify", doc);
+        Assert.DoesNotContain("obj._wasPlayingOnScrub", doc);
+        Assert.Contains("`coroutine.wait` — function", doc);
     }
 }

@@ -16,7 +16,36 @@ public static class LuaApiDoc
 
     private static readonly StringComparer Order = StringComparer.Ordinal;
 
-    public static string Write(IEnumerable<RegisteredType> registrations, IEnumerable<Type> contracts)
+    /// <summary>The listing of a VM with its registrations made: its types, the binding's own globals, and the calls.</summary>
+    public static string Write(LuaState lua, IEnumerable<Type> contracts)
+    {
+        ArgumentNullException.ThrowIfNull(lua);
+        var registered = lua.RegisteredTypes.Where(r => r.Table.Length == 0).Select(r => r.Name)
+            .Concat(lua.RegisteredTypes.Where(r => r.Table.Length > 0).Select(r => r.Table.Split('.')[0])).ToHashSet();
+        var listed = lua.DoString("""
+            local out = {}
+            for k, v in pairs(_G) do if type(k) == 'string' then out[#out + 1] = k .. ' ' .. type(v) end end
+            for k, v in pairs(coroutine) do if type(k) == 'string' then out[#out + 1] = 'coroutine.' .. k .. ' ' .. type(v) end end
+            return table.concat(out, '\n')
+            """)[0] as string ?? "";
+        var globals = listed.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
+            .Where(p => !registered.Contains(p[0]) && !StandardLibrary.Contains(p[0])).Select(p => (Name: p[0], Kind: p[1]));
+        return Write(lua.RegisteredTypes, contracts, globals);
+    }
+
+    // Lua 5.1 and LuaJIT's own globals; print is listed because the binding replaces it
+    private static readonly HashSet<string> StandardLibrary =
+    [
+        "_G", "_VERSION", "assert", "collectgarbage", "dofile", "error", "gcinfo", "getfenv", "getmetatable", "ipairs",
+        "load", "loadfile", "loadstring", "module", "newproxy", "next", "pairs", "pcall", "rawequal", "rawget", "rawset",
+        "require", "select", "setfenv", "setmetatable", "tonumber", "tostring", "type", "unpack", "xpcall",
+        "bit", "coroutine", "debug", "io", "jit", "math", "os", "package", "string", "table", "ffi",
+        "coroutine.create", "coroutine.resume", "coroutine.running", "coroutine.status", "coroutine.wrap", "coroutine.yield",
+        "coroutine.isyieldable",
+    ];
+
+    public static string Write(IEnumerable<RegisteredType> registrations, IEnumerable<Type> contracts,
+        IEnumerable<(string Name, string Kind)>? bindingGlobals = null)
     {
         // a later registration under the same name replaces the earlier one, as in Lua
         var effective = registrations.GroupBy(r => (r.Table, r.Name)).Select(g => g.Last())
@@ -38,6 +67,14 @@ public static class LuaApiDoc
         {
             sb.Append("### ").Append(table.Key.Length == 0 ? "Globals" : table.Key).Append("\n\n");
             foreach (var r in table) sb.Append("- `").Append(Path(r)).Append("` — ").Append(Name(r.Type)).Append('\n');
+            sb.Append('\n');
+        }
+
+        var extra = (bindingGlobals ?? []).OrderBy(g => g.Name, Order).ToArray();
+        if (extra.Length > 0)
+        {
+            sb.Append("## Globals of the binding's own scripts\n\n");
+            foreach (var (name, kind) in extra) sb.Append("- `").Append(name).Append("` — ").Append(kind).Append('\n');
             sb.Append('\n');
         }
 
