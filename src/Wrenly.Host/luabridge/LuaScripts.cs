@@ -49,10 +49,12 @@ public static class LuaScripts
         (T)ByModule.GetOrAdd((typeof(T), module ?? ""), static key => LuaModuleProxy.Create(key.Item1, key.Item2));
 
     /// <summary>Every contract in this assembly, sorted by module and name.</summary>
-    public static IReadOnlyList<Type> Contracts { get; } = typeof(LuaScripts).Assembly.GetTypes()
+    public static IReadOnlyList<Type> Contracts => AllContracts.Value;
+
+    private static readonly Lazy<Type[]> AllContracts = new(() => typeof(LuaScripts).Assembly.GetTypes()
         .Where(t => t.IsInterface && t.IsDefined(typeof(LuaModuleAttribute)))
         .OrderBy(t => t.GetCustomAttribute<LuaModuleAttribute>()!.Module, StringComparer.Ordinal)
-        .ThenBy(t => t.Name, StringComparer.Ordinal).ToArray();
+        .ThenBy(t => t.Name, StringComparer.Ordinal).ToArray());
 
     /// <summary>
     /// A contract's call whose function is named by its caller: Call or CallMethod(string function, object?[] args).
@@ -68,17 +70,16 @@ public static class LuaScripts
 /// <summary>Turns a contract method call into <see cref="Util.CallMethod"/>(module, function, arguments).</summary>
 public class LuaModuleProxy : DispatchProxy
 {
-    private static readonly MethodInfo CreateMethod = typeof(DispatchProxy).GetMethod(nameof(DispatchProxy.Create), 2, [])!;
-
     private string _module = "";
-    private readonly ConcurrentDictionary<MethodInfo, string> _names = new();
+    // the Lua function of each method; null for a call that names its function itself
+    private readonly ConcurrentDictionary<MethodInfo, string?> _functions = new();
 
     internal static object Create(Type contract, string module)
     {
         var odd = contract.GetMethods().FirstOrDefault(m => m.ReturnType != typeof(void) && m.ReturnType != typeof(object?[]));
         if (odd is not null) throw new InvalidOperationException($"{contract.Name}.{odd.Name}: a call into Lua returns nothing or its results");
-        var proxy = CreateMethod.MakeGenericMethod(contract, typeof(LuaModuleProxy)).Invoke(null, null)!;
-        ((LuaModuleProxy)proxy)._module = module;
+        var proxy = (LuaModuleProxy)Create(contract, typeof(LuaModuleProxy));
+        proxy._module = module;
         return proxy;
     }
 
@@ -88,9 +89,9 @@ public class LuaModuleProxy : DispatchProxy
     {
         ArgumentNullException.ThrowIfNull(targetMethod);
         args ??= [];
-        if (LuaScripts.IsByNameCall(targetMethod))
-            return Util.CallMethod(_module, args[0] as string ?? "", (object?[]?)args[1] ?? []);
-        var results = Util.CallMethod(_module, _names.GetOrAdd(targetMethod, LuaScripts.FunctionName), args);
+        var function = _functions.GetOrAdd(targetMethod, static m => LuaScripts.IsByNameCall(m) ? null : LuaScripts.FunctionName(m));
+        if (function is null) return Util.CallMethod(_module, args[0] as string ?? "", (object?[]?)args[1] ?? []);
+        var results = Util.CallMethod(_module, function, args);
         return targetMethod.ReturnType == typeof(object?[]) ? results : null;
     }
 }
