@@ -16,7 +16,7 @@ public static class LuaExposure
     public const string LuaFramework = "LuaFramework";
     public const string UCharts = "UCharts";
 
-    /// <summary>Types that later parts add (charts, views, bridges) register themselves here.</summary>
+    /// <summary>Types that other folders add (charts, views, bridges) register themselves here.</summary>
     public static readonly List<(Type Type, string? Table)> Extra = [];
 
     public static void RegisterAll(LuaState lua)

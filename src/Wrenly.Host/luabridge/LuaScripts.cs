@@ -26,22 +26,23 @@ public static class LuaScripts
 {
     private static readonly ConcurrentDictionary<(Type, string), object> ByModule = new();
 
-    public static IGameScript Game => For<IGameScript>();
-    public static IUIManagerScript UIManager => For<IUIManagerScript>();
-    public static ISdkScript Sdk => For<ISdkScript>();
-    public static INetworkEventsScript Network => For<INetworkEventsScript>();
-    public static IUpdateNetDirectoryScript UpdateNetDirectory => For<IUpdateNetDirectoryScript>();
-    public static IWebViewPanelScript WebViewPanel => For<IWebViewPanelScript>();
-    public static IPlayVideoPanelScript PlayVideoPanel => For<IPlayVideoPanelScript>();
-    public static IBattleSkillScript BattleSkill => For<IBattleSkillScript>();
+    public static IGameScript Game { get; } = For<IGameScript>();
+    public static IUIManagerScript UIManager { get; } = For<IUIManagerScript>();
+    public static ISdkScript Sdk { get; } = For<ISdkScript>();
+    public static INetworkEventsScript Network { get; } = For<INetworkEventsScript>();
+    public static IUpdateNetDirectoryScript UpdateNetDirectory { get; } = For<IUpdateNetDirectoryScript>();
+    public static IWebViewPanelScript WebViewPanel { get; } = For<IWebViewPanelScript>();
+    public static IPlayVideoPanelScript PlayVideoPanel { get; } = For<IPlayVideoPanelScript>();
+    public static IBattleSkillScript BattleSkill { get; } = For<IBattleSkillScript>();
 
     /// <summary>A contract whose module the host names (<see cref="LuaModuleAttribute.Module"/>).</summary>
-    public static T For<T>() where T : class
+    public static T For<T>() where T : class => For<T>(FixedModule<T>.Name);
+
+    private static class FixedModule<T>
     {
-        var module = typeof(T).GetCustomAttribute<LuaModuleAttribute>()?.Module;
-        if (string.IsNullOrEmpty(module))
-            throw new InvalidOperationException(typeof(T).Name + " is called in a module named by data: pass its name");
-        return For<T>(module);
+        public static readonly string Name = typeof(T).GetCustomAttribute<LuaModuleAttribute>()?.Module is { Length: > 0 } m
+            ? m
+            : throw new InvalidOperationException(typeof(T).Name + " is called in a module named by data: pass its name");
     }
 
     /// <summary>A contract in the module of that name (a screen's or a component's module).</summary>

@@ -102,11 +102,14 @@ public class ScriptContractTests
         // Only the bridge itself, the contracts and the session calls may name a Lua function by a string.
         var allowed = new[] { "Util.Lua.cs", "LuaScripts.cs", "LuaApiDoc.cs", "LuaSession.cs", "LuaModuleCall.cs", "NetworkManager.cs" };
         var root = typeof(ScriptContractTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!;
-        var src = Path.Combine(root, "src", "Wrenly.Host");
-        var offenders = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
+        var src = Path.Combine(root, "src");
+        var offenders = new[] { "Wrenly.Host", "Wrenly.App" }
+            .SelectMany(project => Directory.EnumerateFiles(Path.Combine(src, project), "*.cs", SearchOption.AllDirectories))
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
             .Where(f => !allowed.Contains(Path.GetFileName(f)))
             .Where(f => File.ReadAllText(f).Contains("CallMethod(", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(src, f)).ToArray();
-        Assert.Empty(offenders);
+        Assert.True(offenders.Length == 0,
+            "call the scripts through a contract of luabridge/ScriptContracts.cs, not by name, in: " + string.Join(", ", offenders));
     }
 }
