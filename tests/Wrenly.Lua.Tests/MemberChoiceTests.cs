@@ -20,6 +20,15 @@ public sealed class LoudGuarded : Guarded
     public override string Speak() => "LOUD";
 }
 
+/// <summary>Stands for a type from an assembly that cannot carry the attribute.</summary>
+public class Foreign
+{
+    public static long Limit { get; set; } = 10;
+    public int Open = 1;
+}
+
+public sealed class ForeignChild : Foreign;
+
 [LuaName("Renamed")]
 public static class NamedByAttribute
 {
@@ -79,6 +88,18 @@ public class MemberChoiceTests : IDisposable
         // the visible constructor takes the call; the hidden one would have stored 5
         Assert.Equal(1.0, Eval("Guarded.New(5).Shown"));
         Assert.Equal(1.0, Eval("Guarded(5).Shown"));
+    }
+
+    [Fact]
+    public void A_member_hidden_by_name_is_gone_from_its_type_and_the_types_below()
+    {
+        Binding.LuaMembers.Hide(typeof(Foreign).GetProperty(nameof(Foreign.Limit))!);
+        _lua.RegisterType(typeof(Foreign));
+        _lua.RegisterType(typeof(ForeignChild));
+        Assert.Equal([null, null, 1.0], _lua.DoString("return Foreign.Limit, ForeignChild.Limit, ForeignChild().Open"));
+        // a script's own field of that name on the class table leaves the host's value alone
+        _lua.DoString("Foreign.Limit = 99");
+        Assert.Equal(10, Foreign.Limit);
     }
 
     [Fact]

@@ -49,7 +49,22 @@ public sealed class LuaMembers
         }
     }
 
-    public static bool IsHidden(MemberInfo m) => Attribute.IsDefined(m, typeof(LuaHideAttribute), inherit: true);
+    public static bool IsHidden(MemberInfo m)
+    {
+        if (Attribute.IsDefined(m, typeof(LuaHideAttribute), inherit: true)) return true;
+        lock (Cache) return Hidden.Contains((m.Module, m.MetadataToken));
+    }
+
+    // members hidden by name, for types whose assembly cannot carry the attribute; keyed by declaration
+    private static readonly HashSet<(Module, int)> Hidden = [];
+
+    /// <summary>Hides a member of a type that cannot carry <see cref="LuaHideAttribute"/>; call before scripts look it up.</summary>
+    public static void Hide(MemberInfo member)
+    {
+        ArgumentNullException.ThrowIfNull(member);
+        lock (Cache)
+            if (Hidden.Add((member.Module, member.MetadataToken))) Cache.Clear();
+    }
 
     /// <summary>The Lua name of a member or type: its <see cref="LuaNameAttribute"/>, else the C# name without a generic arity.</summary>
     public static string LuaName(MemberInfo m)
