@@ -46,7 +46,7 @@ public sealed partial class LuaState
     public void RegisterType(Type type, string? tableName = null, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(type);
-        name ??= PlainName(type);
+        name ??= LuaMembers.LuaName(type);
         var L = this.L;
         int top = lua_gettop(L);
         try
@@ -55,9 +55,15 @@ public sealed partial class LuaState
             PushString(L, name);
             GetBinding(type).PushClassTable(L);
             lua_rawset(L, -3);
+            _registered.Add(new RegisteredType(tableName ?? "", name, type));
         }
         finally { lua_settop(L, top); }
     }
+
+    private readonly List<RegisteredType> _registered = [];
+
+    /// <summary>Every registration made, in order (a type may appear under several tables).</summary>
+    public IReadOnlyList<RegisteredType> RegisteredTypes => _registered;
 
     public void RegisterType<T>(string? tableName = null, string? name = null) => RegisterType(typeof(T), tableName, name);
 
@@ -65,13 +71,6 @@ public sealed partial class LuaState
     public void RegisterTypes(string? tableName, params Type[] types)
     {
         foreach (var t in types) RegisterType(t, tableName);
-    }
-
-    private static string PlainName(Type t)
-    {
-        var n = t.Name;
-        int tick = n.IndexOf('`');
-        return tick < 0 ? n : n[..tick];
     }
 
     internal int GcInvokerId => _gcId >= 0 ? _gcId : _gcId = RegisterCallback(static (s, L) =>
@@ -95,3 +94,6 @@ public sealed partial class LuaState
         return 1;
     });
 }
+
+/// <summary>A type as the scripts reach it: the table it lives in ("" for a global) and its name there.</summary>
+public readonly record struct RegisteredType(string Table, string Name, Type Type);

@@ -14,7 +14,7 @@ namespace Wrenly.Host;
 public sealed class AssetBundleInfo(AssetBundle? bundle)
 {
     public AssetBundle? m_AssetBundle = bundle;
-    public int m_ReferencedCount;
+    [LuaHide] public int m_ReferencedCount;
 }
 
 /// <summary>

@@ -13,7 +13,7 @@ public sealed class AudioEvent : Behaviour
     public AudioSource? audioSource;
     public readonly List<Action<AudioEvent>> EventPlayStart = [];
     public readonly List<Action<AudioEvent>> EventPlayEnd = [];
-    public bool _lastPlayStatus;
+    [LuaHide] public bool _lastPlayStatus;
 
     private readonly List<LuaFunction> _luaHandlers = [];
 

@@ -1,4 +1,5 @@
 using Wrenly.Engine.Diagnostics;
+using Wrenly.Host.Luabridge;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Bridges;
@@ -25,9 +26,9 @@ public sealed class SDKCallback : NativeReceiver
         Util.ApplicationQuit();
     }
 
-    public void OnRecordResult(string resultJson) => Util.CallMethod("luaSDKInterface", "OnRecordResult", resultJson);
+    public void OnRecordResult(string resultJson) => LuaScripts.Sdk.OnRecordResult(resultJson);
 
-    public void OnRecordError(string resultJson) => Util.CallMethod("luaSDKInterface", "OnRecordError", resultJson);
+    public void OnRecordError(string resultJson) => LuaScripts.Sdk.OnRecordError(resultJson);
 
     protected override void OnDestroy()
     {
@@ -61,7 +62,7 @@ public sealed class SDKIOSCallback : NativeReceiver
     public void DDLLoginSucess(string jsonData)
     {
         Log.Error("----------DDLLoginSucess");
-        Util.CallMethod("luaSDKInterface", "OnLoginSuc", jsonData);
+        LuaScripts.Sdk.OnLoginSuc(jsonData);
     }
 
     public void DDLBindSucess(string jsonData) => Log.Error("----------DDLBindSucess");
@@ -71,11 +72,11 @@ public sealed class SDKIOSCallback : NativeReceiver
 
     public void SDKLogout(string jsonData)
     {
-        Util.CallMethod("Network", "Logout");
-        Util.CallMethod("Network", "GameReSet");
+        LuaScripts.Network.Logout();
+        LuaScripts.Network.GameReSet();
     }
 
-    public void ChangeAdultState(string jsonData) => Util.CallMethod("luaSDKInterface", "ChangeAdultState", jsonData);
+    public void ChangeAdultState(string jsonData) => LuaScripts.Sdk.ChangeAdultState(jsonData);
 
     protected override void OnDestroy()
     {

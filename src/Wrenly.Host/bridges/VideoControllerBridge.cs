@@ -2,7 +2,8 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Video;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
+using Wrenly.Lua;
 
 namespace Wrenly.Host.Bridges;
 
@@ -21,8 +22,8 @@ public sealed class VideoControllerBridge : Behaviour
     public Toggle? _MuteToggle;
 
     public bool sliderDown;
-    public float _setVideoSeekSliderValue;
-    public bool _wasPlayingOnScrub;
+    [LuaHide] public float _setVideoSeekSliderValue;
+    [LuaHide] public bool _wasPlayingOnScrub;
 
     private bool _listening;
     private bool _subscribed;
@@ -75,7 +76,7 @@ public sealed class VideoControllerBridge : Behaviour
         if (_mediaPlayer is null || _videoSeekSlider is null) return;
         if (_videoSeekSlider.value != _setVideoSeekSliderValue)
             _mediaPlayer.Seek(_videoSeekSlider.value * _mediaPlayer.GetDurationMs());
-        if (sliderDown) Util.CallMethod(luaModel, "OnVideoSeekSlider");
+        if (sliderDown) LuaScripts.For<IVideoControllerScript>(luaModel).OnVideoSeekSlider();
     }
 
     private void OnSliderValue(float _) => OnVideoSeekSlider();
@@ -125,7 +126,7 @@ public sealed class VideoControllerBridge : Behaviour
     }
 
     private void OnMediaPlayerEvent(MediaPlayer player, MediaEventType eventKind, MediaErrorCode errorCode) =>
-        Util.CallMethod(luaModel, "OnVideoEvent", player, (int)eventKind, (int)errorCode);
+        LuaScripts.For<IVideoControllerScript>(luaModel).OnVideoEvent(player, (int)eventKind, (int)errorCode);
 
     protected override void OnDestroy() => _subscribedTo?.Events.RemoveListener(OnMediaPlayerEvent);
 }

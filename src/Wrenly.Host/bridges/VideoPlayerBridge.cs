@@ -1,7 +1,7 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Video;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host.Bridges;
 
@@ -36,7 +36,7 @@ public sealed class VideoPlayerBridge : Behaviour
         var texture = player.texture;
         int width = texture?.width ?? 0, height = texture?.height ?? 0;
         Log.Error(width + "   " + height);
-        Util.CallMethod("UIPlayVideoPanel", "OnVideoPlayerPrepared", player.url, width);
+        LuaScripts.PlayVideoPanel.OnVideoPlayerPrepared(player.url, width);
     }
 
     protected override void OnDestroy() => videoPlayer?.prepareCompleted.RemoveListener(OnPrepared);
@@ -59,7 +59,7 @@ public sealed class VideoEndEvent : Behaviour
 
     public void OnMediaPlayerEvent(MediaPlayer player, MediaEventType eventKind, MediaErrorCode errorCode)
     {
-        if (eventKind == MediaEventType.FinishedPlaying) Util.CallMethod(LuaName, "FinishedPlaying");
+        if (eventKind == MediaEventType.FinishedPlaying) LuaScripts.For<IVideoEndScript>(LuaName).FinishedPlaying();
     }
 
     protected override void OnDestroy() => _subscribedTo?.Events.RemoveListener(OnMediaPlayerEvent);

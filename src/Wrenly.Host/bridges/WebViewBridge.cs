@@ -1,7 +1,7 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.WebView;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host.Bridges;
 
@@ -51,11 +51,11 @@ public sealed class WebViewBridge : Behaviour
             case "videoFinish":
                 Log.Info("video is Finish: " + message.RawMessage);
                 videoFinished = true;
-                Util.CallMethod(LuaPanel, "OnVideoFinished");
+                LuaScripts.WebViewPanel.OnVideoFinished();
                 break;
             case "pageBack":
                 Log.Info("web back btn clicked: " + message.RawMessage);
-                Util.CallMethod(LuaPanel, "OnPageBack");
+                LuaScripts.WebViewPanel.OnPageBack();
                 break;
         }
     }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Utilities;
+using Wrenly.Lua;
 
 namespace Wrenly.Host;
 
@@ -41,7 +42,7 @@ public static class HttpFile
     public static long MaxFileBytes { get; set; } = 1L << 30;
 
     /// <summary>Progress of the current download: percent, save path, speed text, finished.</summary>
-    public static Action<int, string, string, bool>? m_progressNotify;
+    [LuaHide] public static Action<int, string, string, bool>? m_progressNotify;
 
     /// <summary>The worker's one client. Time-outs are per request; bodies arrive as sent (ranges and lengths count raw bytes).</summary>
     internal static readonly HttpClient Client = new(new SocketsHttpHandler

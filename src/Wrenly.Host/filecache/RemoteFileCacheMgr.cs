@@ -18,7 +18,7 @@ public sealed partial class RemoteFileCacheMgr : Manager
     public string CACHE_FILE_DEFAULT_FOLDER = "";
 
     /// <summary>Largest remote file a new manager takes, bytes; the app sets it from its settings.</summary>
-    public static long MaxCacheFileBytes { get; set; } = 64L << 20;
+    [LuaHide] public static long MaxCacheFileBytes { get; set; } = 64L << 20;
 
     /// <summary>Largest remote file this manager takes, bytes; a larger answer is refused while it is read.</summary>
     public long MAX_CACHE_FILE_BYTES = MaxCacheFileBytes;

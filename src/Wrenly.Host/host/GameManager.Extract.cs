@@ -26,7 +26,7 @@ public sealed partial class GameManager
     public static string? StartFailure { get; private set; }
 
     /// <summary>How the packaged folder is read: copied on the desktop, requested on Android (the platform installs it).</summary>
-    public static IPackagedContentReader ContentReader { get; set; } = new FolderContentReader();
+    [LuaHide] public static IPackagedContentReader ContentReader { get; set; } = new FolderContentReader();
 
     /// <summary>The empty file whose presence says the extraction for this client platform version is complete.</summary>
     public static string VersionMarkerPath => Util.DataPath + AppConst.ClientPlartformVersion + ".txt";

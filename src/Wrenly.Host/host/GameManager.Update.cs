@@ -9,7 +9,9 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
+using Wrenly.Host.Luabridge;
 using Wrenly.Host.Utilities;
+using Wrenly.Lua;
 
 namespace Wrenly.Host;
 
@@ -38,10 +40,10 @@ public sealed partial class GameManager
     public int curIndex;
 
     /// <summary>The device's unique identifier sent to the version server; the platform may install its own.</summary>
-    public static Func<string> DeviceUniqueIdentifier { get; set; } = DesktopDeviceId;
+    [LuaHide] public static Func<string> DeviceUniqueIdentifier { get; set; } = DesktopDeviceId;
 
     /// <summary>Opens an address in the system browser; the platform may install its own.</summary>
-    public static Action<string> OpenURL { get; set; } = OpenInDesktopBrowser;
+    [LuaHide] public static Action<string> OpenURL { get; set; } = OpenInDesktopBrowser;
 
     /// <summary>The version check: asks the version servers in random order, then updates or goes on.</summary>
     public IEnumerator OnCheckUpdateResource()
@@ -423,7 +425,7 @@ public sealed partial class GameManager
         if (fetch.Bytes is not { } bytes)
         {
             Log.Error(fetch.Problem ?? "the folder manifest could not be fetched");
-            Util.CallMethod("UpdateNetDirectory", "OnFail", manifestUrl);
+            LuaScripts.UpdateNetDirectory.OnFail(manifestUrl);
             yield break;
         }
 
@@ -440,11 +442,11 @@ public sealed partial class GameManager
         if (worker is null && queue.Count > 0)
         {
             Log.Error("UpdateNetDirectory, no ThreadManager to download with");
-            Util.CallMethod("UpdateNetDirectory", "OnFail", manifestUrl);
+            LuaScripts.UpdateNetDirectory.OnFail(manifestUrl);
             yield break;
         }
         worker?.Reset();
-        Util.CallMethod("UpdateNetDirectory", "OnAllStart", queue.Count);
+        LuaScripts.UpdateNetDirectory.OnAllStart(queue.Count);
         foreach (var (fileUrl, local, md5) in queue)
         {
             worker!.AddEvent(new ThreadEvent(NotiConst.UPDATE_DOWNLOAD, fileUrl, local, md5), OnThreadCompleted_NetDirectory);
@@ -453,7 +455,7 @@ public sealed partial class GameManager
                 if (worker.IsDownloadErr(fileUrl))
                 {
                     worker.Reset();
-                    Util.CallMethod("UpdateNetDirectory", "OnFail", manifestUrl);
+                    LuaScripts.UpdateNetDirectory.OnFail(manifestUrl);
                     yield break;
                 }
                 yield return Wait.EndOfFrame;
@@ -464,7 +466,7 @@ public sealed partial class GameManager
         HttpFile.ClearDownOkList();
         if (!Swap(stage, plan, bytes, null, null))
         {
-            Util.CallMethod("UpdateNetDirectory", "OnFail", manifestUrl);
+            LuaScripts.UpdateNetDirectory.OnFail(manifestUrl);
             yield break;
         }
         _staging = null;
@@ -473,7 +475,7 @@ public sealed partial class GameManager
             downloadFiles.Clear();
             downloadInfo.Clear();
         }
-        Util.CallMethod("UpdateNetDirectory", "OnAllComplete");
+        LuaScripts.UpdateNetDirectory.OnAllComplete();
     }
 
     /// <summary>Main-thread poll of a folder download: hands progress and completed files to the scripts.</summary>
@@ -485,12 +487,12 @@ public sealed partial class GameManager
             {
                 var text = downloadInfo[0];
                 downloadInfo.RemoveAt(0);
-                Util.CallMethod("UpdateNetDirectory", "OnProgress", ShortenProgress(Installed(text), Util.DataPath));
+                LuaScripts.UpdateNetDirectory.OnProgress(ShortenProgress(Installed(text), Util.DataPath));
             }
             if (!downloadFiles.Contains(file)) return false;
             var k = Util.DataPath.Length;
             var shown = Installed(file);
-            Util.CallMethod("UpdateNetDirectory", "OnDownload", "======downloading ok>>" + (shown.Length >= k ? shown[k..] : shown));
+            LuaScripts.UpdateNetDirectory.OnDownload("======downloading ok>>" + (shown.Length >= k ? shown[k..] : shown));
             return true;
         }
     }

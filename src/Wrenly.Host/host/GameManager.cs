@@ -64,7 +64,7 @@ public sealed partial class GameManager : Manager
     public int fpsAccumulator;
 
     /// <summary>Web-view settings applied at start: inline and automatic media play, scripts allowed.</summary>
-    public static Action? ConfigureWebView;
+    [LuaHide] public static Action? ConfigureWebView;
 
     private Main? MainSettings => Facade.AppGameManager.GetComponent<Main>();
 
@@ -128,7 +128,7 @@ public sealed partial class GameManager : Manager
     }
 
     /// <summary>Shown by the current progress scene's dialog; its OK starts resource bootstrap again.</summary>
-    public static Action<GameManager>? ShowResourceInitFailure;
+    [LuaHide] public static Action<GameManager>? ShowResourceInitFailure;
 
     private void OnResourceInitFailed()
     {
@@ -160,21 +160,22 @@ public sealed partial class GameManager : Manager
 
             facade.GetManager<NetworkManager>(ManagerName.Network)?.OnInit();
 
-            Util.CallMethod("Game", "OnInit");
-            Util.CallMethod("Game", "SetRecorderRoot", recorder);
-            if (IsMobile) Util.CallMethod("luaSDKInterface", "OnInit", "ddl");
-            Util.CallMethod("UIManager", "SetUIRoot", uiTree);
-            Util.CallMethod("UIManager", "SetSceneRoot", scene);
-            Util.CallMethod("UIManager", "SetBgmAudio", bgmAudio);
-            Util.CallMethod("UIManager", "SetSoundAudio", soundAudio);
-            Util.CallMethod("UIManager", "SetMouseEnterAudio", mouseEnterAudio);
+            var ui = LuaScripts.UIManager;
+            LuaScripts.Game.OnInit();
+            LuaScripts.Game.SetRecorderRoot(recorder);
+            if (IsMobile) LuaScripts.Sdk.OnInit("ddl");
+            ui.SetUIRoot(uiTree);
+            ui.SetSceneRoot(scene);
+            ui.SetBgmAudio(bgmAudio);
+            ui.SetSoundAudio(soundAudio);
+            ui.SetMouseEnterAudio(mouseEnterAudio);
 
             if (curScene is not null)
             {
                 curScene.Destroy();
                 curScene = null;
             }
-            Util.CallMethod("UIManager", "Init");
+            ui.Init();
         }
         catch (Exception e) when (e is LuaException or InvalidOperationException)
         {
@@ -211,7 +212,7 @@ public sealed partial class GameManager : Manager
     public void SetTraditionalChinese(bool flag)
     {
         isTraditionalChinese = flag;
-        Util.CallMethod("luaSDKInterface", "SetTraditionalChinese", flag);
+        LuaScripts.Sdk.SetTraditionalChinese(flag);
     }
 
     public bool GetTraditionalChinese() => isTraditionalChinese;

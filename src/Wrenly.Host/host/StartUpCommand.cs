@@ -33,6 +33,6 @@ public sealed class SocketCommand : ControllerCommand
     public override void Execute(IMessage message)
     {
         if (message.Body is not KeyValuePair<int, object?> pair) return;
-        Util.CallMethod("Network", "OnSocket", pair.Key, pair.Value);
+        LuaScripts.Network.OnSocket(pair.Key, pair.Value);
     }
 }

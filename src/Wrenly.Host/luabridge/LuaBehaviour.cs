@@ -1,6 +1,7 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
+using Wrenly.Host.Luabridge;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 
@@ -59,21 +60,21 @@ public sealed class LuaBehaviour : View
     {
         m_buttonsUI.Clear();
         gameObject.name = gameObject.name.Replace("(Clone)", "", StringComparison.Ordinal);
-        Util.CallMethod(Module, "Awake", gameObject);
+        LuaScripts.For<IViewScript>(Module).Awake(gameObject);
     }
 
     protected override void Start()
     {
         if (refObjs.Length == 0)
         {
-            Util.CallMethod(Module, "Start");
+            LuaScripts.For<IViewScript>(Module).Start();
             return;
         }
         var list = new object?[refObjs.Length + 2];
         list[0] = refObjs.Length + 1;
         list[1] = gameObject;
         Array.Copy(refObjs, 0, list, 2, refObjs.Length);
-        Util.CallMethod(Module, "Start", (object)list);
+        LuaScripts.For<IViewScript>(Module).Start(list);
     }
 
     // --- registration (called from Lua) -----------------------------------------------------------------
@@ -144,9 +145,9 @@ public sealed class LuaBehaviour : View
     }
 
     /// <summary>For events bound on the template: the module's "OnClick".</summary>
-    public void OnClick() => Util.CallMethod(Module, "OnClick");
+    public void OnClick() => LuaScripts.For<IViewScript>(Module).OnClick();
 
-    public void OnClickEvent(GameObject go) => Util.CallMethod(Module, "OnClick", go);
+    public void OnClickEvent(GameObject go) => LuaScripts.For<IViewScript>(Module).OnClick(go);
 
     // --- the queue --------------------------------------------------------------------------------------
 
@@ -189,7 +190,7 @@ public sealed class LuaBehaviour : View
             {
                 if (proc.clickType == ClickType.Toggle) proc.proc.Invoke(btn, proc.state);
                 else proc.proc.Invoke(btn);
-                if (btn.name != RecordButtonName) Util.CallMethod("UIManager", "BtnPlayEffect");
+                if (btn.name != RecordButtonName) LuaScripts.UIManager.BtnPlayEffect();
             }
             catch (LuaException e)
             {

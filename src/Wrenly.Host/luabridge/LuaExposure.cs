@@ -7,6 +7,7 @@ using Wrenly.Host.Net;
 using Wrenly.Host.Records;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
+using Wrenly.Lua.Binding;
 
 namespace Wrenly.Host.Luabridge;
 
@@ -16,11 +17,17 @@ public static class LuaExposure
     public const string LuaFramework = "LuaFramework";
     public const string UCharts = "UCharts";
 
-    /// <summary>Types that later parts add (charts, views, bridges) register themselves here.</summary>
+    /// <summary>Types that other folders add (charts, views, bridges) register themselves here.</summary>
     public static readonly List<(Type Type, string? Table)> Extra = [];
 
     public static void RegisterAll(LuaState lua)
     {
+        // engine settings and hooks that the host sets up; the scripts have no business changing them
+        LuaMembers.Hide(typeof(Wrenly.Engine.Web.WebRequest).GetProperty(nameof(Wrenly.Engine.Web.WebRequest.DefaultMaxBytes))!);
+        LuaMembers.Hide(typeof(Wrenly.Engine.Web.DownloadHandlerAssetBundle).GetProperty(nameof(Wrenly.Engine.Web.DownloadHandlerAssetBundle.Loader))!);
+        LuaMembers.Hide(typeof(Text).GetProperty(nameof(Text.DefaultFont))!);
+        LuaMembers.Hide(typeof(Wrenly.Engine.Diagnostics.Log).GetProperty(nameof(Wrenly.Engine.Diagnostics.Log.Enabled))!);
+
         lua.RegisterTypes(LuaFramework,
             typeof(AppConst), typeof(ByteBuffer), typeof(GameManager), typeof(LuaHelper), typeof(LuaManager),
             typeof(NetworkManager), typeof(PanelManager), typeof(ResourceManager), typeof(SoundManager),

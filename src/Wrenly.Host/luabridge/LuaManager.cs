@@ -19,13 +19,13 @@ public sealed class LuaManager : Manager
     /// Script folders searched after the data folder. The desktop adds the content folder's scripts here
     /// until first-run extraction puts them into the data folder.
     /// </summary>
-    public static readonly List<string> ExtraSearchPaths = [];
+    [LuaHide] public static readonly List<string> ExtraSearchPaths = [];
 
     /// <summary>
     /// Most memory the scripts may hold; past it the allocation fails with the Lua error "not enough memory" and the
     /// host goes on. 0 = no cap. Applies to VMs created afterwards.
     /// </summary>
-    public static long MemoryLimitBytes { get; set; } = DefaultMemoryLimitBytes;
+    [LuaHide] public static long MemoryLimitBytes { get; set; } = DefaultMemoryLimitBytes;
 
     public const long DefaultMemoryLimitBytes = 512L * 1024 * 1024;
 

@@ -5,7 +5,7 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host;
 
@@ -24,16 +24,16 @@ public sealed class PAnimEventToLua : Behaviour
     public string event_9_to_luafun = "";
     public string event_10_to_luafun = "";
 
-    public void OnEvent_1() => Util.CallMethod(luaModel, event_1_to_luafun);
-    public void OnEvent_2() => Util.CallMethod(luaModel, event_2_to_luafun);
-    public void OnEvent_3() => Util.CallMethod(luaModel, event_3_to_luafun);
-    public void OnEvent_4() => Util.CallMethod(luaModel, event_4_to_luafun);
-    public void OnEvent_5() => Util.CallMethod(luaModel, event_5_to_luafun);
-    public void OnEvent_6() => Util.CallMethod(luaModel, event_6_to_luafun);
-    public void OnEvent_7() => Util.CallMethod(luaModel, event_7_to_luafun);
-    public void OnEvent_8() => Util.CallMethod(luaModel, event_8_to_luafun);
-    public void OnEvent_9() => Util.CallMethod(luaModel, event_9_to_luafun);
-    public void OnEvent_10() => Util.CallMethod(luaModel, event_10_to_luafun);
+    public void OnEvent_1() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_1_to_luafun);
+    public void OnEvent_2() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_2_to_luafun);
+    public void OnEvent_3() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_3_to_luafun);
+    public void OnEvent_4() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_4_to_luafun);
+    public void OnEvent_5() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_5_to_luafun);
+    public void OnEvent_6() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_6_to_luafun);
+    public void OnEvent_7() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_7_to_luafun);
+    public void OnEvent_8() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_8_to_luafun);
+    public void OnEvent_9() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_9_to_luafun);
+    public void OnEvent_10() => LuaScripts.For<INamedFunctionScript>(luaModel).Call(event_10_to_luafun);
 }
 
 /// <summary>Animation events "OnAnimEvent" reach Lua <see cref="luaModel"/>.OnAnimEvent(object, clip name, text parameter).</summary>
@@ -41,7 +41,7 @@ public sealed class AnimEventReceiver : Behaviour
 {
     public string luaModel = "";
 
-    public void OnAnimEvent(AnimationEvent e) => Util.CallMethod(luaModel, "OnAnimEvent", gameObject, e.clipName, e.stringParameter);
+    public void OnAnimEvent(AnimationEvent e) => LuaScripts.For<IAnimEventScript>(luaModel).OnAnimEvent(gameObject, e.clipName, e.stringParameter);
 }
 
 /// <summary>
@@ -70,7 +70,7 @@ public sealed class PAnimEventTriggerDlg : Behaviour
     {
         if (!isPreview)
         {
-            if (!string.IsNullOrEmpty(text)) Util.CallMethod(resLuaFile, funcLua, (object)new[] { text });
+            if (!string.IsNullOrEmpty(text)) LuaScripts.For<INamedFunctionScript>(resLuaFile).Call(funcLua, (object)new[] { text });
             return;
         }
         if (previewInstance is not null) Destroy(previewInstance);

@@ -1,6 +1,6 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host;
 
@@ -34,7 +34,7 @@ public sealed class PEventTriggerToLua : Behaviour,
     private void Call(string func, params object?[] args)
     {
         if (string.IsNullOrEmpty(func)) return;
-        Util.CallMethod(luaModel, func, args);
+        LuaScripts.For<INamedFunctionScript>(luaModel).Call(func, args);
     }
 
     public void ResPointerEnterToLua(PointerEventData eventData) => Call(onPointerEnterToLua, eventData);
@@ -78,8 +78,8 @@ public sealed class PScrollResToLua : Behaviour, IBeginDragHandler, IEndDragHand
 {
     public string luaModule = "";
 
-    public void OnBeginDrag(PointerEventData eventData) => Util.CallMethod(luaModule, "OnBeginDrag", eventData);
-    public void OnEndDrag(PointerEventData eventData) => Util.CallMethod(luaModule, "OnEndDrag", eventData);
+    public void OnBeginDrag(PointerEventData eventData) => LuaScripts.For<IDragScript>(luaModule).OnBeginDrag(eventData);
+    public void OnEndDrag(PointerEventData eventData) => LuaScripts.For<IDragScript>(luaModule).OnEndDrag(eventData);
 
     // Taking drag steps keeps the drag on this object; the steps themselves are not forwarded.
     public void OnDrag(PointerEventData eventData) { }

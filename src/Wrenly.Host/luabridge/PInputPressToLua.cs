@@ -1,7 +1,7 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host;
 
@@ -37,7 +37,7 @@ public sealed class PInputPressToLua : Behaviour, IPointerDownHandler, IPointerU
     {
         kvTounchTime.Remove(id);
         if (!kvPressTime.Remove(id)) return;
-        Util.CallMethod(luaModel, OnPressEndToLua, gameObject);
+        LuaScripts.For<INamedFunctionScript>(luaModel).Call(OnPressEndToLua, gameObject);
         Log.Info("press_end----------------" + id);
     }
 
@@ -54,7 +54,7 @@ public sealed class PInputPressToLua : Behaviour, IPointerDownHandler, IPointerU
         {
             var down = kvTounchTime[id];
             Log.Info("press_start----------------" + id);
-            Util.CallMethod(luaModel, OnPressStartToLua, gameObject);
+            LuaScripts.For<INamedFunctionScript>(luaModel).Call(OnPressStartToLua, gameObject);
             kvTounchTime.Remove(id);
             kvPressTime[id] = down;
         }

@@ -1,5 +1,5 @@
 using Wrenly.Engine.Animation;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host;
 
@@ -29,6 +29,6 @@ public sealed class PResetIntStateMachineBehaviour : StateMachineBehaviour
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        if (!string.IsNullOrEmpty(resLuaFile) && !string.IsNullOrEmpty(resFuncExit)) Util.CallMethod(resLuaFile, resFuncExit);
+        if (!string.IsNullOrEmpty(resLuaFile) && !string.IsNullOrEmpty(resFuncExit)) LuaScripts.For<INamedFunctionScript>(resLuaFile).Call(resFuncExit);
     }
 }

@@ -1,5 +1,5 @@
 using Wrenly.Engine.Core;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host;
 
@@ -46,8 +46,8 @@ public sealed class PhoneFocus : FocusForwarder
     public string modulePause = "";
     public string moduleResume = "";
 
-    protected override void CallPause() => Util.CallMethod(module, modulePause);
-    protected override void CallResume() => Util.CallMethod(module, moduleResume);
+    protected override void CallPause() => LuaScripts.For<INamedFunctionScript>(module).Call(modulePause);
+    protected override void CallResume() => LuaScripts.For<INamedFunctionScript>(module).Call(moduleResume);
 }
 
 /// <summary>App pause and resume to Lua UIBattleSkill.OnPause() / UIBattleSkill.OnResume().</summary>
@@ -55,6 +55,6 @@ public sealed class BattleFocus : FocusForwarder
 {
     public const string Module = "UIBattleSkill";
 
-    protected override void CallPause() => Util.CallMethod(Module, "OnPause");
-    protected override void CallResume() => Util.CallMethod(Module, "OnResume");
+    protected override void CallPause() => LuaScripts.BattleSkill.OnPause();
+    protected override void CallResume() => LuaScripts.BattleSkill.OnResume();
 }

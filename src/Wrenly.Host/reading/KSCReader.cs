@@ -8,6 +8,7 @@ using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Web;
 using Wrenly.Host.Utilities;
+using Wrenly.Lua;
 using Color = Wrenly.Engine.Rendering.Color;
 
 namespace Wrenly.Host.Reading;
@@ -25,16 +26,16 @@ public sealed partial class KSCReader : Behaviour
     public const string LOG_NO_SENTENCE = "not found sentence, id :";
 
     // Scene objects of the view; a screen may read and replace them.
-    public GameObject? _kscView;
-    public GameObject? _vl;
-    public GameObject? _hlTemplate;
-    public GameObject? _textTemplate;
-    public GameObject? _playBtn;
-    public GameObject? _pauseBtn;
-    public GameObject? _replayBtn;
-    public GameObject? _gotoBtn;
+    [LuaHide] public GameObject? _kscView;
+    [LuaHide] public GameObject? _vl;
+    [LuaHide] public GameObject? _hlTemplate;
+    [LuaHide] public GameObject? _textTemplate;
+    [LuaHide] public GameObject? _playBtn;
+    [LuaHide] public GameObject? _pauseBtn;
+    [LuaHide] public GameObject? _replayBtn;
+    [LuaHide] public GameObject? _gotoBtn;
     /// <summary>Sentence 1 is the title and always bold.</summary>
-    public bool _boldTitle;
+    [LuaHide] public bool _boldTitle;
 
     public Color colorRed = new(1f, 0.2f, 0.2f, 1f);
     public Color colorBlue = new(0f, 0.6f, 1f, 1f);

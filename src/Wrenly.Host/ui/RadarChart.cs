@@ -3,6 +3,7 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
+using Wrenly.Lua;
 
 namespace Wrenly.Host.UI;
 
@@ -19,7 +20,7 @@ public sealed class RadarChart : ChartBase, IPointerDownHandler, IDragHandler, I
     public int m_Sides = 3;
     public float m_Rotatioin = -90;
     public float m_baseRotation;
-    public float m_Size;
+    [LuaHide] public float m_Size;
     public Color32 m_Color0;
     public Color32 m_Color1;
     public Color32 m_BorderColor;
@@ -27,8 +28,8 @@ public sealed class RadarChart : ChartBase, IPointerDownHandler, IDragHandler, I
     public List<float> m_Data = [];
     public Text? m_TextProto;
     public bool m_PlayAnimation;
-    public float m_PlayAnimationTimestamp;
-    public List<float> m_DataDisplay = [];
+    [LuaHide] public float m_PlayAnimationTimestamp;
+    [LuaHide] public List<float> m_DataDisplay = [];
     public Vector2 center;
 
     protected override void Start()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
+using Wrenly.Lua;
 
 namespace Wrenly.Host.UI;
 
@@ -16,7 +17,7 @@ public abstract class RingChart : ChartBase
     public List<PieChartDataNode> m_Data = [];
     public List<Color32> m_Colors = [];
     public bool m_PlayAnimation;
-    public float m_PlayAnimationTimestamp;
+    [LuaHide] public float m_PlayAnimationTimestamp;
     public float m_fillAmount = 1;
 
     /// <summary>Signed angle of one step in degrees.</summary>

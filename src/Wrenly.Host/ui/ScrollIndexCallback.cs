@@ -1,6 +1,6 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host.UI;
 
@@ -9,5 +9,5 @@ public sealed class ScrollIndexCallback : Behaviour, IScrollCellHandler
 {
     public string luaModel = "";
 
-    public void ScrollCellIndex(int idx) => Util.CallMethod(luaModel, "InitItem", gameObject, idx);
+    public void ScrollCellIndex(int idx) => LuaScripts.For<IPooledListScript>(luaModel).InitItem(gameObject, idx);
 }

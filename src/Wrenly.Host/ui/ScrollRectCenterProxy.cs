@@ -4,7 +4,7 @@ using System.Numerics;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host.UI;
 
@@ -42,9 +42,9 @@ public sealed class ScrollRectCenterProxy : Behaviour, IDragHandler, IEndDragHan
 
     [NotCloned] private ScrollRectEx? _scroll;
     [NotCloned] private bool inited;
-    [NotCloned] private readonly LuaModuleCall _onUpdateItem = new("OnUpdateItem");
-    [NotCloned] private readonly LuaModuleCall _onCenterItem = new("OnCenterItem");
-    [NotCloned] private readonly LuaModuleCall _checkUpdateItem = new("CheckUpdateItem");
+    [NotCloned] private readonly LuaModuleCall _onUpdateItem = new(nameof(ICentringListScript.OnUpdateItem));
+    [NotCloned] private readonly LuaModuleCall _onCenterItem = new(nameof(ICentringListScript.OnCenterItem));
+    [NotCloned] private readonly LuaModuleCall _checkUpdateItem = new(nameof(ICentringListScript.CheckUpdateItem));
 
     public int IndexCenter => indexCenter;
     public bool isDeleting { get; private set; }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Wrenly.Lua;
 using EngineLog = Wrenly.Engine.Diagnostics.Log;
 
 namespace Wrenly.Host.Utilities;
@@ -9,7 +10,7 @@ public static partial class Util
     private const string ReservedUriChars = ":/?#[]@!$&'()*+,;=";
     private static readonly TimeSpan RegexTimeout = TimeSpan.FromSeconds(2);
 
-    public static IPlatformServices Services { get; set; } = new DesktopPlatformServices();
+    [LuaHide] public static IPlatformServices Services { get; set; } = new DesktopPlatformServices();
 
     public static bool NetAvailable => Services.Reachability != NetworkReachability.NotReachable;
 

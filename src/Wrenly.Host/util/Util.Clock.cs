@@ -1,11 +1,12 @@
 using System.Globalization;
+using Wrenly.Lua;
 
 namespace Wrenly.Host.Utilities;
 
 public static partial class Util
 {
     /// <summary>Where every clock and calendar function reads "now" and the local time zone.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    [LuaHide] public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC, fraction dropped.</summary>
     public static long GetTime() =>

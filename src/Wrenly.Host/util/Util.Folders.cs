@@ -1,3 +1,4 @@
+using Wrenly.Lua;
 using EngineLog = Wrenly.Engine.Diagnostics.Log;
 
 namespace Wrenly.Host.Utilities;
@@ -7,6 +8,7 @@ public static partial class Util
     private static PlatformDescription? _platform;
 
     /// <summary>The platform the folder rules apply to; the app sets it at start-up (e.g. from --data-dir).</summary>
+    [LuaHide]
     public static PlatformDescription Platform
     {
         get => _platform ??= PlatformDescription.FromEnvironment();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Wrenly.Lua;
 
 namespace Wrenly.Host.Utilities;
 
@@ -6,7 +7,7 @@ namespace Wrenly.Host.Utilities;
 public static partial class Util
 {
     /// <summary>Source of <see cref="Random(int, int)"/> and <see cref="Random(float, float)"/>; tests seed their own.</summary>
-    public static System.Random Rng { get; set; } = System.Random.Shared;
+    [LuaHide] public static System.Random Rng { get; set; } = System.Random.Shared;
 
     /// <summary>A number or numeric text as a 32-bit int; fractions round to the nearest, halves to even.</summary>
     public static int Int(object? value) => value switch

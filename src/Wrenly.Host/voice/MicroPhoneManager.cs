@@ -4,6 +4,7 @@ using Wrenly.Engine.Audio;
 using Wrenly.Engine.Audio.Capture;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
+using Wrenly.Host.Luabridge;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Voice;
@@ -142,7 +143,7 @@ public sealed class MicroPhoneManager : Behaviour
 
         Log.Error("path " + path);
         curPath = path;
-        Util.CallMethod("luaSDKInterface", "OnStopRecord", curText, path, isWord, coreType);
+        LuaScripts.Sdk.OnStopRecord(curText, path, isWord, coreType);
     }
 
     public void PlayRecordAudio()

@@ -47,8 +47,7 @@ internal sealed class MethodGroup
 
     public static MethodGroup ForConstructors(Type type)
     {
-        var ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(InvokerBuilder.IsBindableCtor)
-            .OrderBy(c => c.GetParameters().Length).Select(c => new Candidate(c, null)).ToList();
+        var ctors = LuaMembers.Of(type).Constructors.Select(c => new Candidate(c, null)).ToList();
         if (type.IsValueType && !ctors.Any(c => c.Max == 0)) ctors.Insert(0, new Candidate(null, type));
         return new MethodGroup(type.Name + ".New", [.. ctors], 1);
     }

@@ -10,9 +10,6 @@ namespace Wrenly.Lua.Binding;
 /// </summary>
 internal sealed class TypeBinding
 {
-    private const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
-    private const BindingFlags Static = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-
     private readonly LuaState _state;
     private readonly int _methods, _getters, _setters;
     private readonly HashSet<string> _missing = [];
@@ -55,6 +52,8 @@ internal sealed class TypeBinding
     }
 
     public Type Type { get; }
+    private LuaMembers Members => _members ??= LuaMembers.Of(Type);
+    private LuaMembers? _members;
     public int MetatableRef { get; }
 
     /// <summary>Pushes the class table (an enum gives a table of its names and values).</summary>
@@ -120,14 +119,13 @@ internal sealed class TypeBinding
         if (lua_type(L, 2) != LUA_TSTRING) return 0;
         var name = LuaState.ReadString(L, 2);
         if (_missing.Contains(name)) return 0;
-        var methods = Type.GetMethods(Instance).Where(m => m.Name == name && InvokerBuilder.IsBindable(m)).ToArray();
-        if (methods.Length > 0)
+        if (Members.InstanceMethods.TryGetValue(name, out var methods))
         {
             s.PushInvoker(L, MethodGroup.ForMethods(name, methods).Invoker);
             Cache(L, _methods, name);
             return 1;
         }
-        if (FindReadable(name, Instance) is { } member)
+        if (Members.InstanceReadable.GetValueOrDefault(name) is { } member)
         {
             var getter = InvokerBuilder.Getter(member);
             s.PushInvoker(L, getter);
@@ -142,7 +140,7 @@ internal sealed class TypeBinding
     private int ResolveSet(LuaState s, nint L)
     {
         var name = lua_type(L, 2) == LUA_TSTRING ? LuaState.ReadString(L, 2) : "?";
-        if (FindWritable(name, Instance) is not { } member)
+        if (Members.InstanceWritable.GetValueOrDefault(name) is not { } member)
             throw new LuaArgumentException($"{Type.Name} has no writable field or property '{name}'");
         var setter = InvokerBuilder.Setter(member);
         s.PushInvoker(L, setter);
@@ -159,14 +157,13 @@ internal sealed class TypeBinding
         if (lua_type(L, 2) != LUA_TSTRING) return 0;
         var name = LuaState.ReadString(L, 2);
         if (_missingStatic.Contains(name)) return 0;
-        var methods = Type.GetMethods(Static).Where(m => m.Name == name && InvokerBuilder.IsBindable(m)).ToArray();
-        if (methods.Length > 0)
+        if (Members.StaticMethods.TryGetValue(name, out var methods))
         {
             s.PushInvoker(L, MethodGroup.ForMethods(name, methods).Invoker);
             CacheInClass(L, name);
             return 1;
         }
-        if (FindReadable(name, Static) is { } member)
+        if (Members.StaticReadable.GetValueOrDefault(name) is { } member)
         {
             var getter = InvokerBuilder.Getter(member);
             if (member is FieldInfo { IsLiteral: true })
@@ -179,7 +176,7 @@ internal sealed class TypeBinding
             CacheStaticGetter(L, name);
             return getter(s, L);
         }
-        if (Type.GetNestedType(name, BindingFlags.Public) is { } nested)
+        if (Members.NestedTypes.GetValueOrDefault(name) is { } nested)
         {
             s.GetBinding(nested).PushClassTable(L);
             CacheInClass(L, name);
@@ -198,10 +195,10 @@ internal sealed class TypeBinding
     private int ResolveStaticSet(LuaState s, nint L)
     {
         var name = lua_type(L, 2) == LUA_TSTRING ? LuaState.ReadString(L, 2) : null;
-        if (name is null || FindWritable(name, Static) is not { } member)
+        if (name is null || Members.StaticWritable.GetValueOrDefault(name) is not { } member)
         {
             // A plain field stored over a get-only member would hide it from then on.
-            if (name is not null && FindReadable(name, Static) is not null)
+            if (name is not null && Members.StaticReadable.ContainsKey(name))
                 throw new LuaArgumentException($"{Type.Name}.{name} is read-only");
             lua_rawset(L, 1); // scripts may add their own fields to a class table
             return 0;
@@ -212,29 +209,6 @@ internal sealed class TypeBinding
         lua_pop(L, 1);
         lua_remove(L, 2);
         return setter(s, L);
-    }
-
-    private MemberInfo? FindReadable(string name, BindingFlags flags)
-    {
-        var p = Type.GetProperties(flags).Where(p => p.Name == name && p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true })
-            .OrderByDescending(p => Depth(p.DeclaringType)).FirstOrDefault();
-        if (p is not null) return p;
-        return Type.GetField(name, flags);
-    }
-
-    private MemberInfo? FindWritable(string name, BindingFlags flags)
-    {
-        var p = Type.GetProperties(flags).Where(p => p.Name == name && p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true })
-            .OrderByDescending(p => Depth(p.DeclaringType)).FirstOrDefault();
-        if (p is not null) return p;
-        return Type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } f ? f : null;
-    }
-
-    private static int Depth(Type? t)
-    {
-        int d = 0;
-        for (; t is not null; t = t.BaseType) d++;
-        return d;
     }
 
     // ---- helpers ----

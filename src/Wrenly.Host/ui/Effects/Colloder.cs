@@ -1,6 +1,6 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Physics2D;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Luabridge;
 
 namespace Wrenly.Host.UI;
 
@@ -17,16 +17,16 @@ public sealed class Colloder : Behaviour
 
     public void OnCollisionEnter2D(Collision2D collision)
     {
-        if (onCollisionEnter2DToLua.Length > 0) Util.CallMethod(luaModel, onCollisionEnter2DToLua, collision.gameObject, gameObject);
+        if (onCollisionEnter2DToLua.Length > 0) LuaScripts.For<INamedFunctionScript>(luaModel).Call(onCollisionEnter2DToLua, collision.gameObject, gameObject);
     }
 
     public void OnCollisionStay2D(Collision2D collision)
     {
-        if (onCollisionStay2DToLua.Length > 0) Util.CallMethod(luaModel, onCollisionStay2DToLua, collision);
+        if (onCollisionStay2DToLua.Length > 0) LuaScripts.For<INamedFunctionScript>(luaModel).Call(onCollisionStay2DToLua, collision);
     }
 
     public void OnCollisionExit2D(Collision2D collision)
     {
-        if (onCollisionExit2DToLua.Length > 0) Util.CallMethod(luaModel, onCollisionExit2DToLua, collision.gameObject, gameObject);
+        if (onCollisionExit2DToLua.Length > 0) LuaScripts.For<INamedFunctionScript>(luaModel).Call(onCollisionExit2DToLua, collision.gameObject, gameObject);
     }
 }
