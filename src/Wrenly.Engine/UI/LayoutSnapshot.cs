@@ -74,9 +74,18 @@ public static class LayoutSnapshot
                 json.WriteNumberValue(tex.width);
                 json.WriteNumberValue(tex.height);
                 json.WriteEndArray();
+                // A picture with see-through pixels does not fill its rectangle on screen.
+                json.WriteBoolean("opaque", Opaque(tex.Pixels));
                 break;
         }
         json.WriteEndObject();
+    }
+
+    private static bool Opaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     private static void WriteRect(Utf8JsonWriter json, string name, Rect r, int height)
