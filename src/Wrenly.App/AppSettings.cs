@@ -90,7 +90,8 @@ public sealed class AppSettings
                               (default: the program's folder; tools/Wrenly.Pack writes that folder)
           --size WxH          window size (default 1280x720)
           --layout-tour FILE  visit home and every screen once, write their laid-out rectangles to FILE
-                              as JSON, then exit (layout checks read it)
+                              as JSON, then exit (layout checks read it); with --screenshot S.png also
+                              saves each screen as S-NAME.png
           --no-updates        skip the version check (fully offline)
           --version-server URL  the version check address (default http://127.0.0.1:7103/cver)
           --resource-store URL  the default update base address (default http://127.0.0.1:7104/)

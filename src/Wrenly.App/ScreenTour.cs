@@ -13,9 +13,9 @@ namespace Wrenly.App;
 /// <summary>
 /// Walks the app as a child would tap through it: home, then each screen the home screen leads to and back.
 /// Each screen is written out once it has settled (its downloads and pictures done), as it looks on arrival,
-/// and the run ends when every screen is written.
+/// and the run ends when every screen is written. With a window, each screen can also be saved as a picture.
 /// </summary>
-internal sealed class ScreenTour(World world, string file)
+internal sealed class ScreenTour(World world, string file, Action<string>? screenshot = null)
 {
     private const int MinFrames = 45, QuietFrames = 15, MaxFrames = 1200;
 
@@ -63,6 +63,7 @@ internal sealed class ScreenTour(World world, string file)
         if (busy) Thread.Sleep(2);
         if (_frames < MinFrames || (_quiet < QuietFrames && _frames < MaxFrames)) return;
         LayoutSnapshot.Write(_json!, world, _screens[_next]);
+        screenshot?.Invoke(_screens[_next]);
         if (_next == 0)
         {
             if (++_next == _screens.Count) { Finish(); return; }

@@ -235,7 +235,11 @@ public sealed class WrenlyApp : IDisposable
         var next = World.Clock.Now;
         var messagesSent = _settings.NativeMessages.Count == 0;
         var times = new StartFrames();
-        var tour = _settings.LayoutTour is { } tourFile ? new ScreenTour(World, tourFile) : null;
+        // With a screenshot as well, the tour saves each screen beside it: shot.png becomes shot-Home.png and so on.
+        Action<string>? shoot = _settings.Screenshot is { } tourShot && _window is not null
+            ? screen => _window.SaveScreenshot(Path.ChangeExtension(tourShot, null) + "-" + screen + ".png")
+            : null;
+        var tour = _settings.LayoutTour is { } tourFile ? new ScreenTour(World, tourFile, shoot) : null;
         while (!World.QuitRequested && (_settings.Frames is not { } max || frames < max))
         {
             if (!messagesSent && GameManager.initialize)
