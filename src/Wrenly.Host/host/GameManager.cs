@@ -169,11 +169,7 @@ public sealed partial class GameManager : Manager
             Util.CallMethod("UIManager", "SetSoundAudio", soundAudio);
             Util.CallMethod("UIManager", "SetMouseEnterAudio", mouseEnterAudio);
 
-            if (curScene is not null)
-            {
-                curScene.Destroy();
-                curScene = null;
-            }
+            HoldProgressScene();
             Util.CallMethod("UIManager", "Init");
         }
         catch (Exception e) when (e is LuaException or InvalidOperationException)
