@@ -17,6 +17,8 @@ public sealed class AppSettings
 
     /// <summary>A screen of the demo to open right after the home screen (command line only).</summary>
     [JsonIgnore] public string OpenScreen { get; set; } = "";
+    /// <summary>A file to write the laid-out screens into, visiting home and every screen once, then quitting (command line only).</summary>
+    [JsonIgnore] public string? LayoutTour { get; set; }
     public string? Screenshot { get; set; }
     public string DataDir { get; set; } = DefaultDataDir();
     /// <summary>The installed app folder; its StreamingAssets/ holds the packaged resources.</summary>
@@ -92,6 +94,9 @@ public sealed class AppSettings
           --app-dir DIR       the app folder whose StreamingAssets/ holds the packaged resources
                               (default: the program's folder; tools/Wrenly.Pack writes that folder)
           --size WxH          window size (default 1280x720)
+          --layout-tour FILE  visit home and every screen once, write their laid-out rectangles to FILE
+                              as JSON, then exit (layout checks read it); with --screenshot S.png also
+                              saves each screen as S-NAME.png
           --no-updates        skip the version check (fully offline)
           --version-server URL  the version check address (default http://127.0.0.1:7103/cver)
           --resource-store URL  the default update base address (default http://127.0.0.1:7104/)
@@ -144,7 +149,7 @@ public sealed class AppSettings
                     break;
                 case "--content":
                     throw new ArgumentException("--content is gone: pack content/ with tools/Wrenly.Pack into DIR/StreamingAssets and pass --app-dir DIR");
-                case "--frames" or "--screenshot" or "--data-dir" or "--app-dir" or "--size" or "--open" or "--dev-source":
+                case "--frames" or "--screenshot" or "--data-dir" or "--app-dir" or "--size" or "--open" or "--dev-source" or "--layout-tour":
                     if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                     cli[a[2..]] = args[++i];
                     break;
@@ -175,6 +180,7 @@ public sealed class AppSettings
             s.Frames = n;
         }
         if (cli.TryGetValue("open", out var open)) s.OpenScreen = open!;
+        if (cli.TryGetValue("layout-tour", out var tour)) s.LayoutTour = Path.GetFullPath(tour!);
         if (cli.TryGetValue("screenshot", out var shot)) s.Screenshot = Path.GetFullPath(shot!);
         if (cli.TryGetValue("app-dir", out var app)) s.AppDir = Path.GetFullPath(app!).TrimEnd('/');
         if (cli.TryGetValue("size", out var size))

@@ -56,7 +56,7 @@ public sealed class WrenlyApp : IDisposable
 
             // A headless run of a fixed number of frames is deterministic: 1/60 s of game time per frame. So is a
             // window run that ends in a screenshot, which then shows what frame N shows whatever the display's speed.
-            var fixedStep = settings.Frames is not null && (settings.Headless || settings.Screenshot is not null);
+            var fixedStep = (settings.Frames is not null && (settings.Headless || settings.Screenshot is not null)) || settings.LayoutTour is not null;
             IClock clock = fixedStep ? new ManualClock { FrameStep = 1.0 / 60.0 } : new RealClock();
             if (!settings.Headless)
             {
@@ -248,6 +248,11 @@ public sealed class WrenlyApp : IDisposable
         var next = World.Clock.Now;
         var messagesSent = _settings.NativeMessages.Count == 0;
         var times = new StartFrames();
+        // With a screenshot as well, the tour saves each screen beside it: shot.png becomes shot-Home.png and so on.
+        Action<string>? shoot = _settings.Screenshot is { } tourShot && _window is not null
+            ? screen => _window.SaveScreenshot(Path.ChangeExtension(tourShot, null) + "-" + screen + ".png")
+            : null;
+        var tour = _settings.LayoutTour is { } tourFile ? new ScreenTour(World, tourFile, shoot) : null;
         while (!World.QuitRequested && (_settings.Frames is not { } max || frames < max))
         {
             if (!messagesSent && GameManager.initialize)
@@ -262,6 +267,7 @@ public sealed class WrenlyApp : IDisposable
                 WebRequests.For(World).WhenLocalReadsEnded().Wait(TimeSpan.FromSeconds(10));
                 manual.Advance(manual.FrameStep);
             }
+            tour?.Step();
             times.Begin();
             World.Tick();
             times.End();

@@ -12,6 +12,32 @@ public class StartSceneTests
     private static string Title(DemoApp demo, string item) => demo.Text(DemoApp.HomeCards + item + "/Face/Title");
 
     [Fact]
+    public void The_unpacking_screen_stays_until_the_home_screen_is_drawn_over_it()
+    {
+        using var data = new TempDir();
+        var settings = AppSettings.Load(["--headless", "--frames", "1", "--app-dir", AppRun.AppDir, "--data-dir", data.Path, "--no-updates"]);
+        using var app = new WrenlyApp(settings);
+        app.BuildStartScene();
+        var canvas = app.World.Find("GameManager/UITree/Canvas")!.transform;
+        // What each frame leaves on the canvas besides its background.
+        var frames = new List<string>();
+        for (var i = 0; i < 300 && (frames.Count < 3 || frames[^3] != "HomePanel"); i++)
+        {
+            app.World.RunFrames(1);
+            var shown = Enumerable.Range(0, canvas.childCount).Select(canvas.GetChild)
+                .Where(t => t.gameObject.activeSelf && t.name != "GlobalBkg").Select(t => t.name);
+            frames.Add(string.Join("+", shown));
+        }
+        var first = frames.FindIndex(f => f.Length > 0);
+        var home = frames.FindIndex(f => f.Contains("HomePanel", StringComparison.Ordinal));
+        Assert.True(first >= 0 && home > first, string.Join(" | ", frames));
+        Assert.All(frames[first..], f => Assert.NotEqual("", f));
+        // Drawn once together, the home screen over the unpacking screen; then only the home screen.
+        Assert.Equal("HomePanel", frames[^1]);
+        Assert.StartsWith("SceneExtractResource", frames[first], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Home_is_a_carousel_of_cards_that_open_their_screens()
     {
         using var data = new TempDir();

@@ -40,7 +40,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         lock (Gate)
         {
-            if (_openCount == 0 && !RL.IsAudioDeviceReady()) RL.InitAudioDevice();
+            if (_openCount == 0 && !RL.IsAudioDeviceReady())
+            {
+                // A machine without sound gets the one warning below, not raylib's own line as well.
+                RL.SetTraceLogLevel(TraceLogLevel.Error);
+                try { RL.InitAudioDevice(); }
+                finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
+            }
             if (!RL.IsAudioDeviceReady())
             {
                 if (!_warned) Log.Warning("no audio output device: the app runs without sound");

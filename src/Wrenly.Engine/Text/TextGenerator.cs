@@ -16,18 +16,22 @@ public struct TextSettings
     public HorizontalWrapMode HorizontalOverflow;
     public VerticalWrapMode VerticalOverflow;
     public float LineSpacing;
+    /// <summary>Smallest size a wrapped text may shrink to so that it fits its rectangle; 0 keeps the size.</summary>
+    public float MinSize;
 }
 
 /// <summary>
 /// Lays text out in a rectangle: rich-text styling, line breaks at spaces and between CJK characters
-/// (a word longer than the line breaks between letters), alignment, truncation. Widths are sums of the
-/// font's glyph advances, so what is measured is what the renderer draws.
+/// (a word longer than the line breaks between letters), alignment, truncation. With a minimum size, a text
+/// that would lose lines or split a word is set smaller, down to that size. Widths are sums of the font's
+/// glyph advances, so what is measured is what the renderer draws.
 /// </summary>
 public sealed class TextGenerator
 {
     private readonly List<StyledChar> _chars = [];
     private readonly List<float> _advances = [];
     private readonly List<Line> _lines = [];
+    private bool _splitWord;
 
     private readonly record struct Line(int Start, int End, float Width);
 
@@ -54,10 +58,25 @@ public sealed class TextGenerator
     }
 
     /// <summary>Fills <paramref name="into"/> with the glyphs of the text placed in <paramref name="rect"/> (local space).</summary>
-    public void Populate(string text, in TextSettings s, Rect rect, TextLayout into)
+    public void Populate(string text, in TextSettings settings, Rect rect, TextLayout into)
     {
-        Prepare(text, s);
-        BreakLines(s.HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity);
+        var s = settings;
+        RichText.Parse(text, s.Color, s.Bold, s.RichText, _chars);
+        var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
+        var fits = LayOut(s, s.Size, rect);
+        if (!fits && wrap && s.MinSize > 0 && s.MinSize < s.Size)
+        {
+            // The largest whole size that fits; the smallest allowed when none does.
+            int lo = (int)MathF.Ceiling(s.MinSize), hi = (int)MathF.Ceiling(s.Size) - 1, best = lo;
+            while (lo <= hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (LayOut(s, mid, rect)) { best = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+            s.Size = best;
+            fits = LayOut(s, best, rect);
+        }
 
         var lh = s.Font.LineHeight(s.Size);
         var step = lh * s.LineSpacing;
@@ -74,6 +93,7 @@ public sealed class TextGenerator
         into.Metrics = s.Font;
         into.Size = s.Size;
         into.LineCount = count;
+        into.Fits = fits;
         float minX = float.MaxValue, maxX = float.MinValue;
         for (var li = 0; li < count; li++)
         {
@@ -108,14 +128,31 @@ public sealed class TextGenerator
     private void Prepare(string text, in TextSettings s)
     {
         RichText.Parse(text, s.Color, s.Bold, s.RichText, _chars);
+        Measure(s, s.Size);
+    }
+
+    private void Measure(in TextSettings s, float size)
+    {
         _advances.Clear();
         foreach (var c in _chars)
-            _advances.Add(c.Codepoint is '\n' or '\r' ? 0f : s.Font.Advance(c.Codepoint, s.Size, c.Bold));
+            _advances.Add(c.Codepoint is '\n' or '\r' ? 0f : s.Font.Advance(c.Codepoint, size, c.Bold));
+    }
+
+    /// <summary>Breaks the parsed text at <paramref name="size"/>; true when every line shows and no word is split.</summary>
+    private bool LayOut(in TextSettings s, float size, Rect rect)
+    {
+        Measure(s, size);
+        var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
+        BreakLines(wrap ? rect.width : float.PositiveInfinity);
+        if (_splitWord) return false;
+        return s.VerticalOverflow != VerticalWrapMode.Truncate
+               || BlockHeight(_lines.Count, s.Font.LineHeight(size), s.LineSpacing) <= rect.height + 0.01f;
     }
 
     private void BreakLines(float maxWidth)
     {
         _lines.Clear();
+        _splitWord = false;
         var start = 0;
         for (var i = 0; i <= _chars.Count; i++)
         {
@@ -139,6 +176,7 @@ public sealed class TextGenerator
             if (!IsSpace(cp) && i > lineStart && width + adv > maxWidth + 0.01f)
             {
                 var end = breakAt > lineStart ? breakAt : i;
+                if (breakAt <= lineStart) _splitWord = true;
                 AddLine(lineStart, end);
                 lineStart = end;
                 breakAt = -1;

@@ -13,10 +13,13 @@ public sealed class TextLayout
 {
     public readonly List<PlacedGlyph> Glyphs = [];
     public IGlyphMetrics? Metrics;
+    /// <summary>The size the glyphs are set at: the text's own, or smaller when it was shrunk to fit.</summary>
     public float Size;
     /// <summary>Bounds of the laid-out text in local space.</summary>
     public float MinX, MinY, MaxX, MaxY;
     public int LineCount;
+    /// <summary>Whether every line shows and no word is split across lines.</summary>
+    public bool Fits = true;
     public long Key;
 
     public float Width => MaxX - MinX;

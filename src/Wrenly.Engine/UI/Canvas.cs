@@ -7,7 +7,8 @@ namespace Wrenly.Engine.UI;
 /// Root of a UI tree drawn over the screen. Its rectangle covers the screen and its world space is screen
 /// pixels, y up, origin at the lower-left corner. With a reference resolution the canvas is scaled so that
 /// the UI keeps its proportions: <see cref="matchWidthOrHeight"/> 0 follows the width, 1 the height, values
-/// between blend the two.
+/// between blend the two. <see cref="CanvasScaleMode.Expand"/> instead keeps the whole design visible: the smaller of
+/// the two ratios, so the canvas gets the window's extra width or height for anchored screens to spread into.
 /// </summary>
 public sealed class Canvas : Behaviour, IWorldComponentHook
 {
@@ -17,6 +18,7 @@ public sealed class Canvas : Behaviour, IWorldComponentHook
     private float _scaleFactor = 1f;
     private Vector2 _referenceResolution;
     private float _match;
+    private CanvasScaleMode _scaleMode;
     [NotCloned] private bool _registered;
 
     [field: NotCloned] internal int Seq { get; } = Interlocked.Increment(ref _nextSeq);
@@ -40,6 +42,9 @@ public sealed class Canvas : Behaviour, IWorldComponentHook
 
     public float matchWidthOrHeight { get => _match; set { _match = Math.Clamp(value, 0f, 1f); Sync(); } }
 
+    /// <summary>How the reference resolution turns into a scale (blend by <see cref="matchWidthOrHeight"/>, or fit).</summary>
+    public CanvasScaleMode screenMatchMode { get => _scaleMode; set { _scaleMode = value; Sync(); } }
+
     /// <summary>The scale in use: <see cref="scaleFactor"/> times the reference-resolution scale.</summary>
     public float effectiveScale
     {
@@ -49,9 +54,10 @@ public sealed class Canvas : Behaviour, IWorldComponentHook
             var s = _scaleFactor;
             if (_referenceResolution.X > 0 && _referenceResolution.Y > 0)
             {
-                var lw = MathF.Log2(screen.width / _referenceResolution.X);
-                var lh = MathF.Log2(screen.height / _referenceResolution.Y);
-                s *= MathF.Pow(2f, lw + (lh - lw) * _match);
+                var rw = screen.width / _referenceResolution.X;
+                var rh = screen.height / _referenceResolution.Y;
+                if (_scaleMode == CanvasScaleMode.Expand) s *= MathF.Min(rw, rh);
+                else s *= MathF.Pow(2f, MathF.Log2(rw) + (MathF.Log2(rh) - MathF.Log2(rw)) * _match);
             }
             return s;
         }
@@ -111,4 +117,12 @@ public sealed class Canvas : Behaviour, IWorldComponentHook
         var centre = new Vector3(screen.width / 2f, screen.height / 2f, 0f);
         if (Vector3.DistanceSquared(rt.position, centre) > 1e-6f) rt.position = centre;
     }
+}
+
+public enum CanvasScaleMode
+{
+    /// <summary>Follow the width, the height, or a blend of the two (<see cref="Canvas.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>Fit: the design stays whole, and the canvas grows along the window's longer side.</summary>
+    Expand,
 }

@@ -22,6 +22,8 @@ public class Text : Graphic, ILayoutElement
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
     private float _lineSpacing = 1f;
     private bool _supportRichText = true;
+    private bool _shrinkToFit = true;
+    private int _minFontSize;
 
     [NotCloned] private TextLayout _layout = new();
     [NotCloned] private int _settingsVersion;
@@ -71,6 +73,19 @@ public class Text : Graphic, ILayoutElement
     public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Changed(); } }
     public bool supportRichText { get => _supportRichText; set { if (_supportRichText == value) return; _supportRichText = value; Changed(); } }
 
+    /// <summary>
+    /// A wrapped text that would lose lines or split a word is set smaller, down to <see cref="minFontSize"/>
+    /// (0: half its size, at least 10), rather than cut off.
+    /// </summary>
+    public bool shrinkToFit { get => _shrinkToFit; set { if (_shrinkToFit == value) return; _shrinkToFit = value; Changed(); } }
+    public int minFontSize { get => _minFontSize; set { if (_minFontSize == value) return; _minFontSize = Math.Max(0, value); Changed(); } }
+
+    /// <summary>The size the text is drawn at after shrinking to fit.</summary>
+    public float shownFontSize => GetLayout().Size;
+
+    /// <summary>Whether every line shows and no word is split (false: too long for its box even at the smallest size).</summary>
+    public bool fits => GetLayout().Fits;
+
     private void Changed()
     {
         var hadWidth = _prefWidthVersion == _settingsVersion;
@@ -97,6 +112,7 @@ public class Text : Graphic, ILayoutElement
         HorizontalOverflow = _horizontalOverflow,
         VerticalOverflow = _verticalOverflow,
         LineSpacing = _lineSpacing,
+        MinSize = !_shrinkToFit ? 0 : _minFontSize > 0 ? _minFontSize : Math.Max(10, _fontSize / 2),
     };
 
     internal override DrawKind Kind => DrawKind.Text;

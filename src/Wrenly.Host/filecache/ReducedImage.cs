@@ -12,7 +12,7 @@ internal sealed record ReducedImage(Texture2D Texture, byte[]? Jpeg)
     /// <summary>
     /// Decodes <paramref name="bytes"/> and, when both sides exceed <paramref name="level"/>, takes mip level k,
     /// the first whose width is at most the level (the height shrinks by the same factor), and encodes it as
-    /// JPEG. Throws <see cref="InvalidDataException"/> when the bytes are not a picture. Runs off the main thread.
+    /// JPEG, handing over the JPEG's picture. Throws <see cref="InvalidDataException"/> when the bytes are not a picture. Runs off the main thread.
     /// </summary>
     public static ReducedImage Make(byte[] bytes, bool opaque, int level, string name)
     {
@@ -29,8 +29,10 @@ internal sealed record ReducedImage(Texture2D Texture, byte[]? Jpeg)
         }
         var (rw, rh) = MipChain.SizeOf(W, H, k);
         var pixels = MipChain.Level(full.Pixels, W, H, k);
-        var reduced = new Texture2D(rw, rh, pixels, name);
-        return new ReducedImage(reduced, EncodeJpeg(pixels, rw, rh));
+        // Handed over as the cached copy will read back on every later call: a picture with see-through parts
+        // would otherwise look narrower and shifted the first time only.
+        var jpeg = EncodeJpeg(pixels, rw, rh);
+        return new ReducedImage(TextureDecoders.Decode(jpeg, name), jpeg);
     }
 
     public static byte[] EncodeJpeg(byte[] rgba, int width, int height)

@@ -50,7 +50,12 @@ public sealed partial class RemoteFileCacheMgr
         }
 
         // Decoding, halving and encoding a large photo takes a while: off the main thread, which keeps drawing frames.
-        var work = Task.Run(() => ReducedImage.Make(bytes, opaque, (int)lv, Path.GetFileName(P)));
+        Interlocked.Increment(ref _picturesBeingReduced);
+        var work = Task.Run(() =>
+        {
+            try { return ReducedImage.Make(bytes, opaque, (int)lv, Path.GetFileName(P)); }
+            finally { Interlocked.Decrement(ref _picturesBeingReduced); }
+        });
         LastImageWork = work;
         yield return new WaitUntil(() => work.IsCompleted);
         if (!work.IsCompletedSuccessfully)
@@ -68,6 +73,11 @@ public sealed partial class RemoteFileCacheMgr
         CacheFile.Save(S, result.Jpeg);
         Log.Info("gen and cache smaller image, [{0}]", S);
     }
+
+    private static int _picturesBeingReduced;
+
+    /// <summary>Pictures being reduced on the thread pool right now; their screens are still filling in.</summary>
+    public static int PicturesBeingReduced => Volatile.Read(ref _picturesBeingReduced);
 
     /// <summary>The picture work started last on the thread pool, for callers that must block (tests, tools).</summary>
     internal static Task LastImageWork { get; private set; } = Task.CompletedTask;

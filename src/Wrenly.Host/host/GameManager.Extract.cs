@@ -3,6 +3,7 @@ using System.Numerics;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
+using Wrenly.Engine.Routines;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
@@ -83,6 +84,44 @@ public sealed partial class GameManager
         return curScene;
     }
 
+    /// <summary>
+    /// Ends the current progress scene's stage but leaves it drawn until something new covers it under the UI
+    /// parent (the next progress scene, or the first screen of the scripts), so no empty frame shows in between.
+    /// </summary>
+    private void HoldProgressScene()
+    {
+        var held = curScene?.instance;
+        curScene = null;
+        if (EngineObject.IsAlive(held)) StartCoroutine(ReleaseWhenCovered(held!));
+    }
+
+    private static IEnumerator ReleaseWhenCovered(GameObject held)
+    {
+        var parent = held.transform.parent;
+        if (parent is null)
+        {
+            EngineObject.Destroy(held);
+            yield break;
+        }
+        var before = new HashSet<Transform>();
+        for (var i = 0; i < parent.childCount; i++) before.Add(parent.GetChild(i));
+        while (EngineObject.IsAlive(held) && !Covered(parent, held.transform, before)) yield return null;
+        // Drawn together once, the new screen over the old: then the old one goes.
+        yield return Wait.EndOfFrame;
+        if (EngineObject.IsAlive(held)) EngineObject.Destroy(held);
+    }
+
+    // A child that came after the held scene, is shown and is drawn over it.
+    private static bool Covered(Transform parent, Transform held, HashSet<Transform> before)
+    {
+        for (var i = held.GetSiblingIndex() + 1; i < parent.childCount; i++)
+        {
+            var t = parent.GetChild(i);
+            if (!before.Contains(t) && t.gameObject.activeInHierarchy) return true;
+        }
+        return false;
+    }
+
     /// <summary>Puts a progress-scene instance under the UI parent so that it fills it.</summary>
     public void ResetPrefabRectTrans(GameObject instance)
     {
@@ -110,8 +149,7 @@ public sealed partial class GameManager
             ResetResVersion = () => LocalResVersion = MainSettings?.minLocalResVersion ?? LOCAL_RES_VERSION,
         };
         yield return extraction.Run();
-        curScene?.Destroy();
-        curScene = null;
+        HoldProgressScene();
         StartCoroutine(OnCheckUpdateResource());
     }
 

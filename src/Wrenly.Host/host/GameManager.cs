@@ -170,11 +170,7 @@ public sealed partial class GameManager : Manager
             ui.SetSoundAudio(soundAudio);
             ui.SetMouseEnterAudio(mouseEnterAudio);
 
-            if (curScene is not null)
-            {
-                curScene.Destroy();
-                curScene = null;
-            }
+            HoldProgressScene();
             ui.Init();
         }
         catch (Exception e) when (e is LuaException or InvalidOperationException)

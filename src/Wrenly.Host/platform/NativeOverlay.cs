@@ -37,8 +37,9 @@ public sealed class NativeOverlay : Behaviour
         EngineObject.DontDestroyOnLoad(go);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = 30000;
+        // Scaled as the screens are: the whole 1280x720 design stays visible in any window.
         canvas.referenceResolution = new Vector2(1280, 720);
-        canvas.matchWidthOrHeight = 0.5f;
+        canvas.screenMatchMode = CanvasScaleMode.Expand;
         return go.AddComponent<NativeOverlay>();
     }
 

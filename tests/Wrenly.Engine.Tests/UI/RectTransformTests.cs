@@ -35,6 +35,44 @@ public class RectTransformTests
     }
 
     [Theory]
+    // the smallest and largest windows, 4:3, 16:9, 21:9 and a very wide strip
+    [InlineData(640, 360)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(1280, 400)]
+    public void Expand_keeps_the_whole_design_on_screen_and_clicks_follow_the_scale(int sw, int sh)
+    {
+        using var s = new UiScene(sw, sh);
+        s.Canvas.referenceResolution = new Vector2(1280, 720);
+        s.Canvas.screenMatchMode = CanvasScaleMode.Expand;
+        var corner = s.Add<Image>("corner", size: new Vector2(100, 80));
+        var rt = corner.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0);
+        rt.anchoredPosition = new Vector2(-20, 20);
+        var button = corner.gameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        s.Frames();
+
+        var scale = MathF.Min(sw / 1280f, sh / 720f);
+        Assert.Equal(scale, s.Canvas.effectiveScale, 4);
+        // The logical canvas holds the design and takes the extra width or height.
+        Assert.Equal(sw / scale, s.Root.rect.width, 2);
+        Assert.Equal(sh / scale, s.Root.rect.height, 2);
+        Assert.True(s.Root.rect.width >= 1280 - 0.01f && s.Root.rect.height >= 720 - 0.01f);
+        // The bottom-right button stays in the window's corner at the scaled size, and a click there reaches it.
+        var r = rt.WorldRect();
+        Assert.Equal(sw - 20 * scale, r.xMax, 2);
+        Assert.Equal(20 * scale, r.yMin, 2);
+        Assert.Equal(100 * scale, r.width, 2);
+        s.Pointer.Click(r.center);
+        s.Play();
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
     // anchors, pivot, anchored position, size delta -> world rect (canvas 800x600)
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0, 100, 50, 350, 275, 100, 50)]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 10, 20, 100, 50, 10, 20, 100, 50)]

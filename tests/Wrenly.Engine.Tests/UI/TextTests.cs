@@ -77,6 +77,44 @@ public class TextTests
     }
 
     [Theory]
+    // text, box, the largest size that fits (letters are size/2 wide, lines size high), whether it fits at all
+    [InlineData("hello wonderful world", 60, 1000, VerticalWrapMode.Overflow, 13, true)] // "wonderful" must not split
+    [InlineData("aaa bbb ccc", 35, 45, VerticalWrapMode.Truncate, 15, true)]             // three lines of 15 fill 45
+    [InlineData("我们一起学习英语", 60, 20, VerticalWrapMode.Truncate, 10, true)]           // Chinese breaks between characters
+    [InlineData("short", 100, 20, VerticalWrapMode.Truncate, 20, true)]                   // fits: keeps its size
+    [InlineData("abcdefghijkl", 50, 1000, VerticalWrapMode.Overflow, 10, false)]         // too long even at the smallest
+    public void A_text_that_would_lose_lines_or_split_a_word_shrinks(string text, float width, float height,
+        VerticalWrapMode vertical, float size, bool fits)
+    {
+        var s = Settings() with { VerticalOverflow = vertical, MinSize = 10 };
+        var l = Lay(text, width, s, height);
+        Assert.Equal((size, fits), (l.Size, l.Fits));
+        if (fits) Assert.Equal(text.Replace(" ", ""), string.Concat(Lines(l)));
+        if (fits && text.Contains(' ')) Assert.All(Lines(l), line => Assert.Contains(line, text.Split(' ').Concat(Pairs(text))));
+    }
+
+    // Neighbouring words joined without their space, as Lines() shows a line of two words.
+    private static IEnumerable<string> Pairs(string text)
+    {
+        var words = text.Split(' ');
+        for (var i = 0; i + 1 < words.Length; i++) yield return words[i] + words[i + 1];
+    }
+
+    [Fact]
+    public void Widget_shrinks_to_half_its_size_by_default_and_keeps_its_size_when_asked()
+    {
+        using var s = new UiScene();
+        var t = s.Add<UIText>("t", size: new(100, 20));
+        t.fontSize = 20;
+        t.text = "a kind long message"; // 190 wide at 20; at 10 it is one line of 95
+        Assert.Equal(10, t.shownFontSize);
+        Assert.True(t.fits);
+        t.shrinkToFit = false;
+        Assert.Equal(20, t.shownFontSize);
+        Assert.False(t.fits);
+    }
+
+    [Theory]
     [InlineData("<color=#ff0000>red</color> plain", "red", "ff0000ff")]
     [InlineData("<color=red>x<color=#00ff0080>y</color>z</color>", "y", "00ff0080")]
     [InlineData("<color=red>x<color=#00ff0080>y</color>z</color>", "z", "ff0000ff")]

@@ -45,6 +45,11 @@ public class StartUpBootstrapTests
 
         RunUntil(host, () => GameManager.initialize);
         Assert.Null(gm.curScene);
+        // The finished scene stays drawn until the scripts' first screen covers it, then goes.
+        host.World.RunFrames(3);
+        Assert.False(scene.IsDestroyed);
+        host.World.CreateObject("HomePanel", scene.transform.parent, ui: true);
+        host.World.RunFrames(2);
         Assert.True(scene.IsDestroyed);
         Assert.Contains("Game.OnInit", host.LuaCalls());
         Assert.True(File.Exists(Util.DataPath + "1.txt") && File.Exists(Util.DataPath + "home.abpak"));

@@ -38,8 +38,8 @@ public sealed class CachedImageTests(FileServer server) : IClassFixture<FileServ
         var t = Assert.Single(first);
         Assert.Empty(errors);
         Assert.Equal((250, 200), (t.width, t.height));       // k = 2
-        Assert.Equal(0, t.GetPixel(10, 100).a);               // the original's transparency is kept
-        Assert.Equal(255, t.GetPixel(200, 100).a);
+        // The first call shows what every later call will: the cached JPEG's opaque picture, not the original's see-through one.
+        Assert.All(Enumerable.Range(0, t.Pixels.Length / 4), i => Assert.Equal(255, t.Pixels[i * 4 + 3]));
         Assert.True(File.Exists(S));
         Assert.Equal([0xFF, 0xD8, 0xFF], File.ReadAllBytes(S)[..3]);
         Assert.Single(_rig.Lines(LogLevel.Info, "gen and cache smaller image, [" + S + "]"));
@@ -47,7 +47,7 @@ public sealed class CachedImageTests(FileServer server) : IClassFixture<FileServ
         var (later, _) = Load(url, ImageResolutionLevel.L256);
         var t2 = Assert.Single(later);
         Assert.Equal((250, 200), (t2.width, t2.height));
-        Assert.All(Enumerable.Range(0, t2.Pixels.Length / 4), i => Assert.Equal(255, t2.Pixels[i * 4 + 3]));   // JPEG: opaque
+        Assert.Equal(t.Pixels, t2.Pixels);
         Assert.Single(_rig.Lines(LogLevel.Info, "use cached smaller image, [" + S + "]"));
         // The colours of the copy follow the original's ramp (JPEG at quality 75 stays close).
         var original = TextureDecoders.Decode(File.ReadAllBytes(P));
