@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wrenly.App;
 using Wrenly.Engine.UI;
 
 namespace Wrenly.EndToEnd.Tests;
