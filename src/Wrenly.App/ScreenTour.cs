@@ -6,7 +6,6 @@ using Wrenly.Engine.Web;
 using Wrenly.Host;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Luabridge;
-using Wrenly.Host.Utilities;
 
 namespace Wrenly.App;
 
@@ -51,7 +50,7 @@ internal sealed class ScreenTour(World world, string file, Action<string>? scree
             if (current != "Home") return;
             _leaving = false;
             if (++_next == _screens.Count) { Finish(); return; }
-            Util.CallMethod("UIManager", "Open", _screens[_next]);
+            LuaScripts.UIManager.Open(_screens[_next]);
             _frames = _quiet = 0;
             return;
         }
@@ -67,11 +66,11 @@ internal sealed class ScreenTour(World world, string file, Action<string>? scree
         if (_next == 0)
         {
             if (++_next == _screens.Count) { Finish(); return; }
-            Util.CallMethod("UIManager", "Open", _screens[_next]);
+            LuaScripts.UIManager.Open(_screens[_next]);
             _frames = _quiet = 0;
             return;
         }
-        Util.CallMethod("UIManager", "Back");
+        LuaScripts.UIManager.Back();
         _leaving = true;
     }
 

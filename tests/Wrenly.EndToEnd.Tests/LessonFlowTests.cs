@@ -104,4 +104,22 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         var summaryStars = Convert.ToInt32(DemoApp.LuaValue("ProgressPanel.last.stars"));
         Assert.True(summaryStars >= 3, $"{summaryStars} stars on the progress screen");
     }
+
+    [Fact]
+    public void A_lesson_left_by_the_back_key_is_over_and_the_screens_it_used_open_plainly_from_home()
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", NoServer);
+        demo.OpenFromHome("Lesson");
+        demo.RunUntil(() => demo.Shown("LessonPanel"), "the lesson");
+        Wrenly.Host.Luabridge.LuaScripts.UIManager.Back();
+        demo.RunUntil(() => demo.Shown("HomePanel"), "home after the back key");
+        Assert.Null(DemoApp.LuaValue("LessonPanel.state"));
+
+        demo.OpenFromHome("Reading");
+        demo.RunUntil(() => demo.Shown("ReadingPanel"), "the reading screen");
+        Assert.False(demo.Shown("ReadingPanel/LessonNext"), "no lesson runs, so no Next");
+        demo.Click("ReadingPanel/Back");
+        demo.RunUntil(() => demo.Shown("HomePanel"), "Back from reading comes home, not to the lesson");
+    }
 }

@@ -62,6 +62,11 @@ function UIManager.Back()
         return
     end
     local m = module(name)
+    -- Leaving the screen that steps hand back to (Escape, the native back) ends that run of steps too.
+    if UIManager.backTo == name then
+        UIManager.backTo = nil
+        if m.OnLeave ~= nil then m.OnLeave() end
+    end
     if m.OnHide ~= nil then m.OnHide() end
     UIManager.screens[name]:SetActive(false)
     UIManager.home:SetActive(true)

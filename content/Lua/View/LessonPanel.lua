@@ -181,3 +181,6 @@ function LessonPanel.OnShow()
 end
 
 function LessonPanel.OnHide() end
+
+-- Left for home by a back key rather than the lesson's own buttons: the lesson is over.
+function LessonPanel.OnLeave() LessonPanel.state = nil end

@@ -32,6 +32,12 @@ public interface IUIManagerScript
 
     /// <summary>When the pointer enters a button given a mouse-enter sound.</summary>
     void BtnMouseEnterPlayEffect();
+
+    /// <summary>Opens a screen of the app by its panel name (the layout tour walks them this way).</summary>
+    void Open(string panel);
+
+    /// <summary>Leaves the open screen for the one it came from.</summary>
+    void Back();
 }
 
 /// <summary>The native layer's events and the recorder's results.</summary>
