@@ -1,5 +1,3 @@
-using Wrenly.Engine.Time;
-
 namespace Wrenly.Lua;
 
 /// <summary>The per-frame time values that the looper hands to scripts.</summary>
@@ -13,16 +11,4 @@ public interface ILuaTimeSource
     double RealtimeSinceStartup { get; }
     int FrameCount { get; }
     float FixedDeltaTime { get; }
-}
-
-/// <summary>The engine's frame time as the looper's time source.</summary>
-public sealed class GameTimeSource(GameTime time) : ILuaTimeSource
-{
-    public double Time => time.Time;
-    public float DeltaTime => time.DeltaTime;
-    public double UnscaledTime => time.UnscaledTime;
-    public float UnscaledDeltaTime => time.UnscaledDeltaTime;
-    public double RealtimeSinceStartup => time.RealtimeSinceStartup;
-    public int FrameCount => time.FrameCount;
-    public float FixedDeltaTime => time.FixedDeltaTime;
 }

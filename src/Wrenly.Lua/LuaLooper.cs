@@ -1,5 +1,3 @@
-using Wrenly.Engine.Diagnostics;
-using Wrenly.Engine.Time;
 using static Wrenly.Lua.Native.LuaApi;
 
 namespace Wrenly.Lua;
@@ -22,8 +20,6 @@ public sealed class LuaLooper : IDisposable
         _time = time ?? throw new ArgumentNullException(nameof(time));
     }
 
-    public LuaLooper(LuaState lua, GameTime time) : this(lua, new GameTimeSource(time)) { }
-
     public LuaState Lua => _lua;
 
     public void OnUpdate()
@@ -42,7 +38,7 @@ public sealed class LuaLooper : IDisposable
             lua_pushnumber(L, _time.FrameCount);
             _lua.PCall(L, 6, 0);
         }
-        catch (LuaException e) { Log.Error("LuaLooper update: {0}", e.Message); }
+        catch (LuaException e) { _lua.Log.Error("LuaLooper update: {0}", e.Message); }
         finally { lua_settop(L, top); }
         _lua.DrainFinalizedRefs();
     }
@@ -57,7 +53,7 @@ public sealed class LuaLooper : IDisposable
             lua_rawgeti(L, LUA_REGISTRYINDEX, _lua.LateUpdateRef);
             _lua.PCall(L, 0, 0);
         }
-        catch (LuaException e) { Log.Error("LuaLooper late update: {0}", e.Message); }
+        catch (LuaException e) { _lua.Log.Error("LuaLooper late update: {0}", e.Message); }
         finally { lua_settop(L, top); }
     }
 
@@ -72,7 +68,7 @@ public sealed class LuaLooper : IDisposable
             lua_pushnumber(L, _time.FixedDeltaTime);
             _lua.PCall(L, 1, 0);
         }
-        catch (LuaException e) { Log.Error("LuaLooper fixed update: {0}", e.Message); }
+        catch (LuaException e) { _lua.Log.Error("LuaLooper fixed update: {0}", e.Message); }
         finally { lua_settop(L, top); }
     }
 

@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Lua.Binding;
 using static Wrenly.Lua.Native.LuaApi;
 
@@ -39,9 +38,9 @@ public sealed partial class LuaState
         var text = lua_type(L, 2) is LUA_TSTRING or LUA_TNUMBER ? ReadString(L, 2) : "";
         switch (level)
         {
-            case 1: Log.Warning("{0}", text); break;
-            case 2: Log.Error("{0}", text); break;
-            default: Log.Info("{0}", text); break;
+            case 1: s.Log.Warning("{0}", text); break;
+            case 2: s.Log.Error("{0}", text); break;
+            default: s.Log.Info("{0}", text); break;
         }
         return 0;
     }

@@ -56,18 +56,21 @@ public sealed unsafe partial class LuaState
         if (lua_type(L, idx) == LUA_TNUMBER)
         {
             lua_pushvalue(L, idx);
-            var p = lua_tolstring(L, -1, out var n);
+            nuint n;
+            var p = lua_tolstring(L, -1, &n);
             var s = Encoding.UTF8.GetString(p, (int)n);
             lua_pop(L, 1);
             return s;
         }
-        var q = lua_tolstring(L, idx, out var len);
+        nuint len;
+        var q = lua_tolstring(L, idx, &len);
         return q == null ? "" : Encoding.UTF8.GetString(q, (int)len);
     }
 
     internal static byte[] ReadBytes(nint L, int idx)
     {
-        var p = lua_tolstring(L, idx, out var len);
+        nuint len;
+        var p = lua_tolstring(L, idx, &len);
         return p == null ? [] : new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 

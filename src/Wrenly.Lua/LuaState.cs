@@ -1,7 +1,7 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Lua.Binding;
 using Wrenly.Lua.Native;
 using static Wrenly.Lua.Native.LuaApi;
@@ -32,8 +32,10 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState() : this(openNativeModules: true) { }
 
     /// <param name="openNativeModules">Open cjson, lpeg, socket.core and the rest at creation.</param>
-    public LuaState(bool openNativeModules)
+    /// <param name="log">Where this VM's lines go (the console when none is given).</param>
+    public LuaState(bool openNativeModules, ILuaLog? log = null)
     {
+        Log = log ?? ConsoleLuaLog.Instance;
         NativeLoader.EnsureLoaded();
         _main = luaL_newstate();
         if (_main == 0) throw new LuaException("cannot create a Lua state (out of memory)");
@@ -67,6 +69,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The main Lua thread.</summary>
     internal nint MainL => _main != 0 ? _main : throw new ObjectDisposedException(nameof(LuaState));
+
+    /// <summary>Where this VM's warnings, errors and the scripts' print go.</summary>
+    public ILuaLog Log { get; }
 
     /// <summary>Where DoFile and require find scripts.</summary>
     public LuaFileLoader Loader { get; set; } = new();
@@ -257,11 +262,15 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void Load(nint L, byte[] chunk, string chunkName)
     {
         int offset = chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF ? 3 : 0;
-        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        int max = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
+        byte[]? rent = null;
+        Span<byte> name = max <= 256 ? stackalloc byte[256] : (rent = ArrayPool<byte>.Shared.Rent(max));
+        name[Encoding.UTF8.GetBytes(chunkName, name)] = 0;
         int st;
         fixed (byte* p = chunk)
         fixed (byte* n = name)
             st = luaL_loadbuffer(L, p + offset, (nuint)(chunk.Length - offset), n);
+        if (rent is not null) ArrayPool<byte>.Shared.Return(rent);
         if (st != LUA_OK) throw PopError(L);
     }
 

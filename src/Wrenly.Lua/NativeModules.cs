@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Lua.Native;
 using static Wrenly.Lua.Native.LuaApi;
 
@@ -35,7 +34,7 @@ internal static class NativeModules
                 : Find(cpath, name, "luaopen_" + name.Replace('.', '_'));
             if (fn == 0)
             {
-                Log.Warning("Lua module {0} not found, skipped", name);
+                state.Log.Warning("Lua module {0} not found, skipped", name);
                 missing.Add(name);
                 continue;
             }
@@ -44,12 +43,12 @@ internal static class NativeModules
 
         var cjson = Find(cpath, "cjson", "luaopen_cjson");
         var cjsonSafe = Find(cpath, "cjson", "luaopen_cjson_safe");
-        if (cjson == 0) { Log.Warning("Lua module {0} not found, skipped", "cjson"); missing.Add("cjson"); }
+        if (cjson == 0) { state.Log.Warning("Lua module {0} not found, skipped", "cjson"); missing.Add("cjson"); }
         else if (Run(state, L, cjson, "cjson", "cjson")) opened.Add("cjson");
-        if (cjsonSafe == 0) { Log.Warning("Lua module {0} not found, skipped", "cjson.safe"); missing.Add("cjson.safe"); }
+        if (cjsonSafe == 0) { state.Log.Warning("Lua module {0} not found, skipped", "cjson.safe"); missing.Add("cjson.safe"); }
         else if (Run(state, L, cjsonSafe, "cjson.safe", "cjson.safe")) opened.Add("cjson.safe");
         PreloadWrappers(state, L, missing);
-        Log.Info("Lua modules opened: {0}", string.Join(", ", opened));
+        state.Log.Info("Lua modules opened: {0}", string.Join(", ", opened));
         return missing;
     }
 
@@ -99,7 +98,7 @@ internal static class NativeModules
         }
         catch (LuaException e)
         {
-            Log.Error("Lua wrapper modules failed to load: {0}", e.Message);
+            state.Log.Error("Lua wrapper modules failed to load: {0}", e.Message);
         }
         finally { lua_settop(L, top); }
     }
@@ -126,7 +125,7 @@ internal static class NativeModules
         }
         catch (LuaException e)
         {
-            Log.Error("Lua module {0} failed to open: {1}", name, e.Message);
+            state.Log.Error("Lua module {0} failed to open: {1}", name, e.Message);
             return false;
         }
         finally { lua_settop(L, top); }

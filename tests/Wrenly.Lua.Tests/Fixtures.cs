@@ -1,5 +1,3 @@
-using Wrenly.Engine.Time;
-
 namespace Wrenly.Lua.Tests;
 
 public enum Fruit { Apple = 1, Pear = 2, Plum = 40 }
@@ -77,14 +75,14 @@ public struct Point
 /// <summary>Frame time on a manual clock, derived the same way as the engine's per-frame values.</summary>
 public sealed class ManualTime : ILuaTimeSource
 {
-    public ManualClock Clock { get; } = new();
+    private double _now;
     private double _last;
 
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
     public double UnscaledTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    public double RealtimeSinceStartup => Clock.Now;
+    public double RealtimeSinceStartup => _now;
     public int FrameCount { get; private set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     public float TimeScale { get; set; } = 1f;
@@ -92,15 +90,30 @@ public sealed class ManualTime : ILuaTimeSource
     /// <summary>Advances the clock by one frame step and starts that frame.</summary>
     public void Frame(double step)
     {
-        Clock.Advance(step);
-        var dt = (float)(Clock.Now - _last);
-        _last = Clock.Now;
+        _now += step;
+        var dt = (float)(_now - _last);
+        _last = _now;
         UnscaledDeltaTime = dt;
-        UnscaledTime = Clock.Now;
+        UnscaledTime = _now;
         DeltaTime = dt * TimeScale;
         Time += DeltaTime;
         FrameCount++;
     }
+}
+
+/// <summary>The lines a VM wrote, formatted as the host log formats them.</summary>
+public sealed class MemoryLuaLog : ILuaLog
+{
+    public readonly record struct Entry(LuaLogLevel Level, string Message);
+
+    private readonly List<Entry> _entries = [];
+
+    public void Write(LuaLogLevel level, string format, object?[] args)
+    {
+        lock (_entries) _entries.Add(new Entry(level, ConsoleLuaLog.Format(format, args)));
+    }
+
+    public IReadOnlyList<Entry> Entries { get { lock (_entries) return _entries.ToList(); } }
 }
 
 /// <summary>Tests that count log lines run alone, so no other test's VM writes into their sink.</summary>

@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Lua.Tests;
 
@@ -118,14 +117,9 @@ public class MissingFunctionLogTests
     [Fact]
     public void Calling_a_missing_function_logs_it_and_returns_nothing()
     {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            using var lua = new LuaState(openNativeModules: false);
-            Assert.Null(lua.CallFunction("Game.OnInit"));
-            Assert.Single(sink.Entries, e => e.Message == "Lua function Game.OnInit not exists");
-        }
-        finally { Log.RemoveSink(sink); }
+        var sink = new MemoryLuaLog();
+        using var lua = new LuaState(openNativeModules: false, sink);
+        Assert.Null(lua.CallFunction("Game.OnInit"));
+        Assert.Single(sink.Entries, e => e.Message == "Lua function Game.OnInit not exists");
     }
 }

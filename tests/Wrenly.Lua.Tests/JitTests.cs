@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Lua.Native;
 
 namespace Wrenly.Lua.Tests;
@@ -6,7 +5,10 @@ namespace Wrenly.Lua.Tests;
 public class JitTests : IDisposable
 {
     private const string OffWarning = "its compiler is off";
-    private readonly LuaState _lua = new();
+    private readonly MemoryLuaLog _sink = new();
+    private readonly LuaState _lua;
+
+    public JitTests() => _lua = new(openNativeModules: true, _sink);
 
     public void Dispose() => _lua.Dispose();
 
@@ -41,15 +43,9 @@ public class JitTests : IDisposable
     [Fact]
     public void Guard_turns_the_compiler_off_on_a_failed_placement_and_says_so_once()
     {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            _lua.DoString(CallGuardWithMcodeFailure);
-            Assert.False(_lua.JitEnabled);
-            Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(OffWarning, StringComparison.Ordinal));
-        }
-        finally { Log.RemoveSink(sink); }
+        _lua.DoString(CallGuardWithMcodeFailure);
+        Assert.False(_lua.JitEnabled);
+        Assert.Single(_sink.Entries, e => e.Level == LuaLogLevel.Warning && e.Message.Contains(OffWarning, StringComparison.Ordinal));
     }
 
     [Fact]

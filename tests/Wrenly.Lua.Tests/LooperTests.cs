@@ -1,15 +1,15 @@
-using Wrenly.Engine.Diagnostics;
-
 namespace Wrenly.Lua.Tests;
 
 public sealed class LooperTests : IDisposable
 {
-    private readonly LuaState _lua = new(openNativeModules: false);
+    private readonly MemoryLuaLog _sink = new();
+    private readonly LuaState _lua;
     private readonly ManualTime _time = new();
     private readonly LuaLooper _looper;
 
     public LooperTests()
     {
+        _lua = new LuaState(openNativeModules: false, _sink);
         _looper = new LuaLooper(_lua, _time);
         _lua.DoString("log = {} function mark(s) log[#log + 1] = s end");
     }
@@ -51,19 +51,13 @@ public sealed class LooperTests : IDisposable
     [Fact]
     public void A_failing_handler_is_logged_and_the_others_still_run()
     {
-        var sink = new MemoryLogSink();
-        Wrenly.Engine.Diagnostics.Log.AddSink(sink);
-        try
-        {
-            _lua.DoString("""
-                UpdateBeat:Add(function() error('handler broke') end)
-                UpdateBeat:Add(function() mark('second') end)
-                """);
-            Frame();
-            Assert.Equal("second", Log);
-            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("UpdateBeat") && e.Message.Contains("handler broke"));
-        }
-        finally { Wrenly.Engine.Diagnostics.Log.RemoveSink(sink); }
+        _lua.DoString("""
+            UpdateBeat:Add(function() error('handler broke') end)
+            UpdateBeat:Add(function() mark('second') end)
+            """);
+        Frame();
+        Assert.Equal("second", Log);
+        Assert.Contains(_sink.Entries, e => e.Level == LuaLogLevel.Error && e.Message.Contains("UpdateBeat") && e.Message.Contains("handler broke"));
     }
 
     [Fact]
@@ -126,16 +120,10 @@ public sealed class LooperTests : IDisposable
     {
         var e = Assert.Throws<LuaException>(() => _lua.DoString("coroutine.wait(1)"));
         Assert.Contains("inside a coroutine", e.Message);
-        var sink = new MemoryLogSink();
-        Wrenly.Engine.Diagnostics.Log.AddSink(sink);
-        try
-        {
-            _lua.DoString("coroutine.start(function() coroutine.step() error('late failure') end)");
-            Frame();
-            Frame();
-            Assert.Contains(sink.Entries, x => x.Level == LogLevel.Error && x.Message.Contains("late failure") && x.Message.Contains("stack traceback"));
-        }
-        finally { Wrenly.Engine.Diagnostics.Log.RemoveSink(sink); }
+        _lua.DoString("coroutine.start(function() coroutine.step() error('late failure') end)");
+        Frame();
+        Frame();
+        Assert.Contains(_sink.Entries, x => x.Level == LuaLogLevel.Error && x.Message.Contains("late failure") && x.Message.Contains("stack traceback"));
     }
 
     [Fact]

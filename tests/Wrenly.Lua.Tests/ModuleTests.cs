@@ -1,5 +1,3 @@
-using Wrenly.Engine.Diagnostics;
-
 namespace Wrenly.Lua.Tests;
 
 public class ModuleTests : IDisposable
@@ -73,15 +71,10 @@ public class MissingModuleWarningTests
     [Fact]
     public void Start_up_logs_every_native_module_opened_and_warns_of_none()
     {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            using (new LuaState()) { }
-            Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Warning);
-            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Info
-                && e.Message == "Lua modules opened: pb, sproto.core, protobuf.c, lpeg, bit, socket.core, cjson, cjson.safe");
-        }
-        finally { Log.RemoveSink(sink); }
+        var sink = new MemoryLuaLog();
+        using (new LuaState(openNativeModules: true, sink)) { }
+        Assert.DoesNotContain(sink.Entries, e => e.Level == LuaLogLevel.Warning);
+        Assert.Contains(sink.Entries, e => e.Level == LuaLogLevel.Info
+            && e.Message == "Lua modules opened: pb, sproto.core, protobuf.c, lpeg, bit, socket.core, cjson, cjson.safe");
     }
 }

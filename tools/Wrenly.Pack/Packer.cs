@@ -134,7 +134,7 @@ public static class Packer
         var packages = new SortedDictionary<string, List<BundleArchive.Item>>(StringComparer.Ordinal);
         var root = Path.Combine(content, LuaFolder);
         if (!Directory.Exists(root)) return packages;
-        using var lua = new LuaState(openNativeModules: false);
+        using var lua = new LuaState(openNativeModules: false, EngineLuaLog.Instance);
         foreach (var file in Files(root))
         {
             var rel = Rel(root, file);

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Wrenly.Engine.Diagnostics;
+using Wrenly.Host.Luabridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Bench.Lua;
@@ -30,7 +31,7 @@ public class LuaCallBenchmarks
     public void Setup()
     {
         Log.SetConsole(false);
-        _lua = new LuaState();
+        _lua = new LuaState(openNativeModules: true, EngineLuaLog.Instance);
         _lua.RegisterType(typeof(BenchMath), "LuaFramework");
         _lua["counter"] = new BenchCounter();
         _lua.DoString("""

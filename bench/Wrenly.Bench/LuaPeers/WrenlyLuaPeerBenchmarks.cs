@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Wrenly.Bench.Lua;
 using Wrenly.Engine.Diagnostics;
+using Wrenly.Host.Luabridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Bench.LuaPeers;
@@ -17,7 +18,7 @@ public class WrenlyLuaPeerBenchmarks
     {
         PeerProcess.RequireAlone("Wrenly", PeerProcess.LuaJit, PeerProcess.Lua54);
         Log.SetConsole(false);
-        _lua = new LuaState();
+        _lua = new LuaState(openNativeModules: true, EngineLuaLog.Instance);
         _lua.RegisterType(typeof(BenchMath), "LuaFramework");
         _lua["counter"] = new BenchCounter();
         _lua.DoString(PeerProcess.Script);

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Wrenly.Bench.Proto.Messages;
 using Wrenly.Engine.Diagnostics;
+using Wrenly.Host.Luabridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Bench.Proto;
@@ -36,7 +37,7 @@ public class ProtoBenchmarks
     public void Setup()
     {
         Log.SetConsole(false);
-        _lua = new LuaState();
+        _lua = new LuaState(openNativeModules: true, EngineLuaLog.Instance);
         _lua["schema"] = DescriptorSet();
         _lua.RegisterFunction("keep", (Action<byte[]>)(b => _bytes = b));
         _lua.DoString("""

@@ -4,6 +4,7 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.WebView;
+using Wrenly.Host.Luabridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Bench.Web;
@@ -37,7 +38,7 @@ public class WebViewBenchmarks
         var canvas = _world.CreateObject("Canvas", ui: true).AddComponent<Canvas>();
         _view = _world.CreateObject("WebView", canvas.transform, ui: true).AddComponent<WebView>();
         _view.Frame = new Rect(0, 0, 640, 360);
-        _lua = new LuaState();
+        _lua = new LuaState(openNativeModules: true, EngineLuaLog.Instance);
         _lua.DoString("function OnPing(n) return 'pong(' .. n .. ')' end");
         _onPing = _lua.GetFunction("OnPing")!;
         _view.OnMessageReceived += (v, m) =>

@@ -39,7 +39,7 @@ public sealed class LuaManager : Manager
     protected override void Awake()
     {
         loader = new LuaLoader { beZip = AppConst.LuaBundleMode };
-        var vm = new LuaState(openNativeModules: true) { Loader = loader, MemoryLimit = MemoryLimitBytes };
+        var vm = new LuaState(openNativeModules: true, EngineLuaLog.Instance) { Loader = loader, MemoryLimit = MemoryLimitBytes };
         lua = vm;
         Log.Info("lua is null " + (lua is null ? "True" : "False"));
         if (vm.JitEnabled) Log.Info("LuaJIT compiler on, {0} MB free near it for machine code", Wrenly.Lua.Native.CodeSpace.FreeNearLuaJit() >> 20);
@@ -117,7 +117,7 @@ public sealed class LuaLooperBehaviour : Wrenly.Engine.Core.Behaviour
 {
     private LuaLooper? _looper;
 
-    internal void Attach(LuaState lua) => _looper = new LuaLooper(lua, gameObject.World.Time);
+    internal void Attach(LuaState lua) => _looper = new LuaLooper(lua, new GameTimeSource(gameObject.World.Time));
 
     protected override void Update() => _looper?.OnUpdate();
     protected override void LateUpdate() => _looper?.OnLateUpdate();

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Wrenly.Lua.Native;
@@ -16,9 +15,6 @@ public static class LuaJitPreload
 
     /// <summary>Set in the restarted process, so that a loader which ignores the preload cannot loop.</summary>
     public const string RestartedVariable = "WRENLY_LUAJIT_RESTARTED";
-
-    [DllImport("libc.so.6", SetLastError = true)]
-    private static extern int execve(string path, string?[] argv, string?[] envp);
 
     /// <summary>True when libluajit is already mapped into this process.</summary>
     public static bool IsMapped()
@@ -64,7 +60,7 @@ public static class LuaJitPreload
         }
         catch (IOException) { return; }
         if (argv.Length == 0 || argv[0].Length == 0) return;
-        var env = new List<string?>();
+        var env = new List<string>();
         string? preload = null;
         foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
         {
@@ -74,10 +70,34 @@ public static class LuaJitPreload
         }
         env.Add(PreloadVariable + "=" + (string.IsNullOrEmpty(preload) ? NativeLoader.LuaJitSoName : NativeLoader.LuaJitSoName + ":" + preload));
         env.Add(RestartedVariable + "=1");
-        env.Add(null);
         Console.Out.Flush();
         Console.Error.Flush();
-        execve("/proc/self/exe", [.. argv, null], [.. env]);
+        Exec("/proc/self/exe", argv, env);
         // only reached when the exec failed: go on as we are, the guard in the base script covers it
+    }
+
+    /// <summary>execve with the strings as NUL-terminated UTF-8 in one block and two null-ended pointer arrays.</summary>
+    private static unsafe void Exec(string path, IReadOnlyList<string> argv, IReadOnlyList<string> env)
+    {
+        var strings = new List<string>(1 + argv.Count + env.Count) { path };
+        strings.AddRange(argv);
+        strings.AddRange(env);
+        var offsets = new int[strings.Count];
+        var block = new List<byte>();
+        for (int i = 0; i < strings.Count; i++)
+        {
+            offsets[i] = block.Count;
+            block.AddRange(Encoding.UTF8.GetBytes(strings[i]));
+            block.Add(0);
+        }
+        var bytes = block.ToArray();
+        var pointers = new nint[argv.Count + 1 + env.Count + 1];
+        fixed (byte* b = bytes)
+        fixed (nint* table = pointers)
+        {
+            for (int i = 0; i < argv.Count; i++) pointers[i] = (nint)(b + offsets[1 + i]);
+            for (int i = 0; i < env.Count; i++) pointers[argv.Count + 1 + i] = (nint)(b + offsets[1 + argv.Count + i]);
+            LuaApi.execve(b, (byte**)table, (byte**)(table + argv.Count + 1));
+        }
     }
 }

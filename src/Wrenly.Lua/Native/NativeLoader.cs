@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Wrenly.Lua.Native;
 
@@ -13,18 +14,9 @@ internal static class NativeLoader
     public const string LuaJitSoName = "libluajit-5.1.so.2";
     public const string GlueFileName = "libwrenly_lua.so";
 
-    private const int RTLD_NOW = 2;
-    private const int RTLD_GLOBAL = 0x100;
-
     private static readonly object Gate = new();
     private static nint _luajit;
     private static nint _glue;
-
-    [DllImport("libc.so.6", EntryPoint = "dlopen")]
-    private static extern nint dlopen(string? file, int mode);
-
-    [DllImport("libc.so.6", EntryPoint = "dlerror")]
-    private static extern nint dlerror();
 
     /// <summary>Handle of the loaded LuaJIT (for its own open functions, e.g. the built-in bit).</summary>
     public static nint LuaJit
@@ -38,12 +30,12 @@ internal static class NativeLoader
         lock (Gate)
         {
             if (_glue != 0) return;
-            var lj = dlopen(LuaJitSoName, RTLD_NOW | RTLD_GLOBAL);
+            var lj = Open(LuaJitSoName, LuaApi.RTLD_NOW | LuaApi.RTLD_GLOBAL);
             if (lj == 0) throw new DllNotFoundException($"cannot load {LuaJitSoName}: {LastError()} (install Debian's libluajit-5.1-2)");
             var dir = Path.GetDirectoryName(typeof(NativeLoader).Assembly.Location);
             var gluePath = Path.Combine(string.IsNullOrEmpty(dir) ? AppContext.BaseDirectory : dir, GlueFileName);
             if (!File.Exists(gluePath)) gluePath = Path.Combine(AppContext.BaseDirectory, GlueFileName);
-            var glue = dlopen(gluePath, RTLD_NOW);
+            var glue = Open(gluePath, LuaApi.RTLD_NOW);
             if (glue == 0) throw new DllNotFoundException($"cannot load {gluePath}: {LastError()}");
             _luajit = lj;
             _glue = glue;
@@ -64,9 +56,14 @@ internal static class NativeLoader
         return name == "luajit" ? _luajit : _glue;
     }
 
-    private static string LastError()
+    private static unsafe nint Open(string file, int mode)
     {
-        var p = dlerror();
-        return p == 0 ? "unknown error" : Marshal.PtrToStringUTF8(p) ?? "unknown error";
+        fixed (byte* p = Encoding.UTF8.GetBytes(file + "\0")) return LuaApi.dlopen(p, mode);
+    }
+
+    private static unsafe string LastError()
+    {
+        var p = LuaApi.dlerror();
+        return p == null ? "unknown error" : Marshal.PtrToStringUTF8((nint)p) ?? "unknown error";
     }
 }
