@@ -374,7 +374,9 @@ internal sealed unsafe class MpvCore : IDisposable
 
     private void RenderFrame()
     {
-        if (_width <= 0) _sizeKnown.Wait(200);
+        // A frame drawn before the video's size is known would be a tiny placeholder that a busy machine
+        // shows as the first picture (and reports as the video's size); the next update draws it properly.
+        if (_width <= 0 && !_sizeKnown.Wait(1000)) return;
         int w = Math.Max(_width, 2), h = Math.Max(_height, 2);
         var bytes = w * h * 4;
         if (_back == null || bytes > _bufBytes)
