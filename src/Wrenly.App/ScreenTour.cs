@@ -5,7 +5,7 @@ using Wrenly.Engine.UI;
 using Wrenly.Engine.Web;
 using Wrenly.Host;
 using Wrenly.Host.FileCache;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.App;
 

@@ -15,7 +15,7 @@ using Wrenly.Host;
 using Wrenly.Host.Bridges;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Utilities;
 

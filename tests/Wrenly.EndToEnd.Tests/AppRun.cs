@@ -11,7 +11,7 @@ internal static class AppRun
     private static readonly Lazy<string> Packed = new(() =>
     {
         var app = Directory.CreateTempSubdirectory("wrenly-e2e-app").FullName;
-        Wrenly.Pack.Packer.Pack(Content, Path.Combine(app, "StreamingAssets"));
+        Wrenly.Tools.Pack.Packer.Pack(Content, Path.Combine(app, "StreamingAssets"));
         return app;
     });
 

@@ -66,7 +66,7 @@ internal sealed class DemoApp : IDisposable
 
     /// <summary>The app's scripts, for reading what they hold (the list of screens, a score).</summary>
     public static object? LuaValue(string expression) =>
-        Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.Luabridge.LuaManager>("LuaManager")!.Lua!.DoString("return " + expression)[0];
+        Wrenly.Host.AppFacade.Instance.GetManager<Wrenly.Host.LuaBridge.LuaManager>("LuaManager")!.Lua!.DoString("return " + expression)[0];
 
     public const string HomeCards = "HomePanel/HomeCarousel/Cards/";
 

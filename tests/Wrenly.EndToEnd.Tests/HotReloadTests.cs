@@ -4,8 +4,9 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
 using Wrenly.Host;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Platform;
+using Wrenly.Host.Assets;
 
 namespace Wrenly.EndToEnd.Tests;
 

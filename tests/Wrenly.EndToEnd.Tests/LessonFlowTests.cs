@@ -112,7 +112,7 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", NoServer);
         demo.OpenFromHome("Lesson");
         demo.RunUntil(() => demo.Shown("LessonPanel"), "the lesson");
-        Wrenly.Host.Luabridge.LuaScripts.UIManager.Back();
+        Wrenly.Host.LuaBridge.LuaScripts.UIManager.Back();
         demo.RunUntil(() => demo.Shown("HomePanel"), "home after the back key");
         Assert.Null(DemoApp.LuaValue("LessonPanel.state"));
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Wrenly.App;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
 namespace Wrenly.EndToEnd.Tests;

@@ -1,6 +1,6 @@
 using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Pack;
+using Wrenly.Tools.Pack;
 
 namespace Wrenly.EndToEnd.Tests;
 
@@ -48,7 +48,7 @@ public class PackTests
         var keyFile = Path.Combine(dir.Path, "release.pem");
         File.WriteAllText(keyFile, own.ExportPkcs8PrivateKeyPem());
         var released = Path.Combine(dir.Path, "release");
-        Assert.Equal(0, Wrenly.Pack.Program.Main(["--key", keyFile, AppRun.Content, released]));
+        Assert.Equal(0, Wrenly.Tools.Pack.Program.Main(["--key", keyFile, AppRun.Content, released]));
         signature = File.ReadAllBytes(Path.Combine(released, ManifestSignature.FileName));
         Assert.True(ManifestSignature.Verify(manifest, signature, own.ExportSubjectPublicKeyInfoPem()));
         Assert.False(ManifestSignature.Verify(manifest, signature, ManifestSignature.DevPublicKey));

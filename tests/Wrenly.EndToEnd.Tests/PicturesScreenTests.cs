@@ -1,5 +1,5 @@
-using Wrenly.DevServer;
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer;
+using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;

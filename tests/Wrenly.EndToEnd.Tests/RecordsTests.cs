@@ -1,5 +1,5 @@
-using Wrenly.DevServer;
-using Wrenly.DevServer.Logs;
+using Wrenly.Tools.DevServer;
+using Wrenly.Tools.DevServer.Logs;
 using Wrenly.Host.Records;
 
 namespace Wrenly.EndToEnd.Tests;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Wrenly.DevServer;
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer;
+using Wrenly.Tools.DevServer.Files;
 
 namespace Wrenly.EndToEnd.Tests;
 

@@ -1,8 +1,9 @@
 using Wrenly.App;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.EndToEnd.Tests;
 

@@ -26,7 +26,7 @@ public class StartFailureTests
         var main = Path.Combine(content, "Lua", "Main.lua");
         File.WriteAllText(main, File.ReadAllText(main).Replace("function Main()", "function Main()\n    local lessons = nil\n    print(lessons.first)"));
         var app = Path.Combine(work.Path, "app");
-        Wrenly.Pack.Packer.Pack(content, Path.Combine(app, AppSettings.PackagedFolderName));
+        Wrenly.Tools.Pack.Packer.Pack(content, Path.Combine(app, AppSettings.PackagedFolderName));
         var data = Path.Combine(work.Path, "data");
 
         var settings = AppSettings.Load(["--headless", "--frames", "120", "--app-dir", app, "--data-dir", data, "--no-updates"]);

@@ -4,6 +4,7 @@ using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.UI;
 using Wrenly.Host.UI;
+using Wrenly.Host.UI.Effects;
 
 namespace Wrenly.EndToEnd.Tests;
 

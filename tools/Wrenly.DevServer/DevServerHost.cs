@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging;
 
-namespace Wrenly.DevServer;
+namespace Wrenly.Tools.DevServer;
 
 /// <summary>
 /// Kestrel on 127.0.0.1 serving a set of <see cref="IDevService"/>s. Tests start it in-process with port 0

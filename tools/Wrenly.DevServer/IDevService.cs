@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Routing;
 
-namespace Wrenly.DevServer;
+namespace Wrenly.Tools.DevServer;
 
 /// <summary>
 /// One local service of the dev server (log endpoint, version server, resource store, ...): it maps its own

@@ -1,12 +1,12 @@
-using Wrenly.DevServer;
-using Wrenly.DevServer.Files;
-using Wrenly.DevServer.Logs;
-using Wrenly.DevServer.Update;
+using Wrenly.Tools.DevServer;
+using Wrenly.Tools.DevServer.Files;
+using Wrenly.Tools.DevServer.Logs;
+using Wrenly.Tools.DevServer.Update;
 
 var Usage = $"""
-    Wrenly.DevServer: the local services the app talks to during development (127.0.0.1 only).
+    Wrenly.Tools.DevServer: the local services the app talks to during development (127.0.0.1 only).
 
-    usage: Wrenly.DevServer [--port N] [--log-reply TEXT] [--log-status CODE] [--log-stall]
+    usage: Wrenly.Tools.DevServer [--port N] [--log-reply TEXT] [--log-status CODE] [--log-stall]
 
       --port N           listen on 127.0.0.1:N (default 5080; 0 picks a free port)
       --log-reply TEXT   answer log uploads with TEXT instead of "OK"
@@ -70,7 +70,7 @@ for (var i = 0; i < args.Length; i++)
 var faults = new FaultSwitch();
 IDevService[] services = webDir is null
     ? [log, new FileStoreService(filesDir, faults), new FormEchoService(faults)]
-    : [log, new FileStoreService(filesDir, faults), new FormEchoService(faults), new Wrenly.DevServer.Web.WebLessonsService(webDir)];
+    : [log, new FileStoreService(filesDir, faults), new FormEchoService(faults), new Wrenly.Tools.DevServer.Web.WebLessonsService(webDir)];
 DevServerHost server;
 try
 {

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Wrenly.Lessons;
+namespace Wrenly.Tools.Lessons;
 
 public enum ParagraphKind { Plain, Indented, RightAligned }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Wrenly.Engine.Audio;
 
-namespace Wrenly.Lessons;
+namespace Wrenly.Tools.Lessons;
 
 /// <summary>One timed block of the reading script: its text with marks, start and length in milliseconds.</summary>
 public sealed record TimedBlock(string Text, int StartMs, int DurationMs);

@@ -1,6 +1,6 @@
 using StbImageWriteSharp;
 
-namespace Wrenly.Lessons;
+namespace Wrenly.Tools.Lessons;
 
 /// <summary>Simple flat pictures for the lessons, drawn from circles, ellipses, triangles and boxes.</summary>
 public static class Pictures

@@ -1,4 +1,4 @@
-using Wrenly.Lessons;
+using Wrenly.Tools.Lessons;
 
 // wrenly-lessons [LESSONS_DIR [OUT_DIR [PICTURE_DIR]]]: writes each lesson's reading script and track, and its
 // picture into the reading screen's bundle. Run from the repository root.

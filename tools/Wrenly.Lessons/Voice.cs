@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Wrenly.Engine.Audio;
 
-namespace Wrenly.Lessons;
+namespace Wrenly.Tools.Lessons;
 
 /// <summary>The espeak-ng voice, one word at a time, with the silence around each word cut off.</summary>
 public sealed class Voice(string workDir)

@@ -10,10 +10,10 @@ using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Engine.Time;
 using Wrenly.Host;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
-namespace Wrenly.Pack;
+namespace Wrenly.Tools.Pack;
 
 /// <summary>Bad content, one line per problem: the file and what is wrong with it.</summary>
 public sealed class PackException(IReadOnlyList<string> problems) : Exception(string.Join("\n", problems))

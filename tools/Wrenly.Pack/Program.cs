@@ -1,4 +1,4 @@
-namespace Wrenly.Pack;
+namespace Wrenly.Tools.Pack;
 
 public static class Program
 {

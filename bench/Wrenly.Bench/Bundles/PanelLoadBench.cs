@@ -7,6 +7,8 @@ using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Host;
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Assets;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Bench.Bundles;
 

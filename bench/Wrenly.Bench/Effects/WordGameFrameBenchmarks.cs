@@ -9,6 +9,7 @@ using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Host.UI;
 using EColor = Wrenly.Engine.Rendering.Color;
+using Wrenly.Host.UI.Effects;
 
 namespace Wrenly.Bench.Effects;
 

@@ -6,6 +6,7 @@ using Wrenly.Engine.Web;
 using Wrenly.Host;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Bench.FileCache;
 

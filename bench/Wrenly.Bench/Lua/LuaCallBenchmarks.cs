@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Wrenly.Engine.Diagnostics;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Bench.Lua;

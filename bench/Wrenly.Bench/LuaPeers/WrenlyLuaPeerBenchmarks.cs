@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Wrenly.Bench.Lua;
 using Wrenly.Engine.Diagnostics;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Bench.LuaPeers;

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Wrenly.Bench.Proto.Messages;
 using Wrenly.Engine.Diagnostics;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Bench.Proto;

@@ -8,7 +8,7 @@ using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Host;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.UI;
 
 namespace Wrenly.Bench.UI;

@@ -4,7 +4,7 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.WebView;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Bench.Web;

@@ -1,10 +1,10 @@
 using System.Runtime.CompilerServices;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Resources.Bundles;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.Assets;
 
 /// <summary>Script packages read from bundles: entry "Game.lua.bytes" is the text asset of that name.</summary>
 public sealed class BundleScriptPackage(AssetBundle bundle) : ILuaScriptPackage

@@ -3,10 +3,10 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Resources.Bundles;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.Assets;
 
 /// <summary>Creates screens as panels: the template "NamePanel" of the bundle "name.abpak", with a view behaviour.</summary>
 public sealed class PanelManager : Manager

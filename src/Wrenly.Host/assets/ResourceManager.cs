@@ -8,7 +8,7 @@ using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.Assets;
 
 /// <summary>A bundle loaded (or, as a dependency placeholder, being loaded) and how many users hold it.</summary>
 public sealed class AssetBundleInfo(AssetBundle? bundle)

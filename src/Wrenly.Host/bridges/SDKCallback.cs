@@ -1,5 +1,5 @@
 using Wrenly.Engine.Diagnostics;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Bridges;

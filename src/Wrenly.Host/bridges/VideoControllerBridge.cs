@@ -2,7 +2,7 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Video;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Host.Bridges;

@@ -1,7 +1,7 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Video;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.Bridges;
 

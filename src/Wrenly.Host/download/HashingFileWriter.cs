@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.Download;
 
 /// <summary>
 /// Collects a download's small reads into large blocks, writes each full block to the file and hashes it with

@@ -6,7 +6,7 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.Download;
 
 /// <summary>
 /// Fetches one URL into one file on the calling thread: resumes a partial file with a byte range, checks the size

@@ -1,6 +1,6 @@
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.Download;
 
 /// <summary>
 /// One piece of work for the background worker: its kind ("UpdateDownload" or "UpdateExtract") and arguments.

@@ -1,6 +1,6 @@
 using Wrenly.Engine.Diagnostics;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.Download;
 
 /// <summary>
 /// The one background worker: takes <see cref="ThreadEvent"/>s from a queue and runs them one at a time on its

@@ -5,12 +5,13 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Bridges;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Utilities;
 
 using Wrenly.Lua;
+using Wrenly.Host.Assets;
 
 namespace Wrenly.Host;
 

@@ -1,4 +1,5 @@
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host;
 

@@ -1,9 +1,11 @@
 using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.FileCache;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Download;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host;
 

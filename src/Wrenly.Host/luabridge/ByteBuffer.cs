@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Wrenly.Lua;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>
 /// Binary message builder and reader for the scripts. Integers are little-endian, floating-point numbers

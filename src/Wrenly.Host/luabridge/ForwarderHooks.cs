@@ -2,9 +2,9 @@ using System.Runtime.CompilerServices;
 using Wrenly.Engine.Animation;
 using Wrenly.Engine.Particles;
 using Wrenly.Engine.Physics2D;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>Makes the scene forwarders and the motion classes known to controllers stored as data and to the scripts.</summary>
 internal static class ForwarderHooks

@@ -4,8 +4,9 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Host.Platform;
 using Wrenly.Lua;
+using Wrenly.Host.Assets;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>
 /// For content authors: watches the source tree's scripts (content/Lua) and screen templates

@@ -4,7 +4,7 @@ using System.Text;
 using Wrenly.Lua;
 using Wrenly.Lua.Binding;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>
 /// Writes docs/lua-api.md: every table, type and member the scripts see, and every call the host makes into

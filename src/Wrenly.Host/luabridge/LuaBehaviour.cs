@@ -1,11 +1,12 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
+using Wrenly.Host.Assets;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>How a registered click is filtered within one frame.</summary>
 public enum ClickType

@@ -2,7 +2,7 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Lua;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>The host log as the VM's log: same levels, same formatting, same sinks.</summary>
 public sealed class EngineLuaLog : ILuaLog

@@ -8,8 +8,10 @@ using Wrenly.Host.Records;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 using Wrenly.Lua.Binding;
+using Wrenly.Host.Assets;
+using Wrenly.Host.Download;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>The host and engine classes the scripts reach, and the tables they live in.</summary>
 public static class LuaExposure

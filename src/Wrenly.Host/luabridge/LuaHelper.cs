@@ -5,8 +5,9 @@ using Wrenly.Host.Net;
 using Wrenly.Host.Records;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
+using Wrenly.Host.Assets;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>Static services for the scripts: managers by name, bit operations, small text and time helpers.</summary>
 public static class LuaHelper

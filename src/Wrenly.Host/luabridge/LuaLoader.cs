@@ -1,7 +1,7 @@
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>Finds the scripts in the data folder or in script packages (asset bundles of text entries).</summary>
 public sealed class LuaLoader : LuaFileLoader

@@ -2,7 +2,7 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>Owns the Lua VM: search paths, script packages, the entry script and the per-frame looper.</summary>
 public sealed class LuaManager : Manager

@@ -3,7 +3,7 @@ using System.Reflection;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>Marks an interface as the host's calls into one Lua module.</summary>
 [AttributeUsage(AttributeTargets.Interface)]

@@ -5,9 +5,9 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>Animation events OnEvent_1 … OnEvent_10 call the Lua functions named by the matching fields of module <see cref="luaModel"/>.</summary>
 public sealed class PAnimEventToLua : Behaviour

@@ -1,8 +1,8 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>
 /// Forwards the pointer events of its object to the Lua module <see cref="luaModel"/>, each to the function

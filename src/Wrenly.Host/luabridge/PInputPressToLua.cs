@@ -1,9 +1,9 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>
 /// Long presses on its object, per pointer: a pointer held for <see cref="deltaTime"/> seconds starts a long press

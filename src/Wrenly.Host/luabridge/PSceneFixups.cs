@@ -5,7 +5,7 @@ using Wrenly.Engine.Particles;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>
 /// A turntable for previews: gives its first child an animator with the controller (flag "Preview_2" for a head,

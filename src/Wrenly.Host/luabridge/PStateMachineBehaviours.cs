@@ -1,7 +1,7 @@
 using Wrenly.Engine.Animation;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>Entering the state sets the animator's integer <see cref="conditione"/> to one of <see cref="rands"/>, picked at random.</summary>
 public sealed class PRandIntStateMachineBehaviour : StateMachineBehaviour

@@ -1,7 +1,7 @@
 using Wrenly.Engine.Core;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>
 /// Reports each pause of the app once, and one resume when it comes back: a pause when not yet paused calls the

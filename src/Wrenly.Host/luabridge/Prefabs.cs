@@ -1,7 +1,7 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Resources;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 /// <summary>Object templates of the packaged resources, built for the scripts.</summary>
 public static class Prefabs

@@ -3,7 +3,7 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Video;
 
-namespace Wrenly.Host.Luabridge;
+namespace Wrenly.Host.LuaBridge;
 
 // The host's calls into the scripts, one interface per Lua module. Method names are the Lua function names;
 // the arguments are what reaches Lua, in order. Results of these calls are not used.

@@ -9,7 +9,7 @@ public static class LuaProto
 }
 
 /// <summary>The Lua module LoginProc: each call leaves the finished request body in <see cref="LuaProto.data"/>.</summary>
-[Luabridge.LuaModule("LoginProc")]
+[LuaBridge.LuaModule("LoginProc")]
 public interface ILoginProc
 {
     void SerializeChooseSSReq(int serverId);
@@ -21,7 +21,7 @@ public interface ILoginProc
 }
 
 /// <summary>The Lua module Network: the session events and the start and unload calls.</summary>
-[Luabridge.LuaModule("Network")]
+[LuaBridge.LuaModule("Network")]
 public interface ILuaNetwork
 {
     void Start();

@@ -1,5 +1,5 @@
 using Wrenly.Engine.Core;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 

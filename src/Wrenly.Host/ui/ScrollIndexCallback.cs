@@ -1,6 +1,6 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.UI;
 

@@ -4,7 +4,7 @@ using System.Numerics;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.UI;
 

@@ -13,6 +13,6 @@ public static class UIExposure
             typeof(PageItem), typeof(ScrollIndexCallback), typeof(UIPrefabPoolMgr), typeof(PoolInflationType),
             typeof(RecyclingListView), typeof(UIEvent<int>), typeof(MovementType));
         // Names too common to be globals.
-        lua.RegisterTypes(Luabridge.LuaExposure.LuaFramework, typeof(Item), typeof(Test), typeof(Pool), typeof(PoolObject));
+        lua.RegisterTypes(LuaBridge.LuaExposure.LuaFramework, typeof(Item), typeof(Test), typeof(Pool), typeof(PoolObject));
     }
 }

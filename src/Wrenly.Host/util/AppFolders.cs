@@ -1,3 +1,5 @@
+using Wrenly.Host.Platform;
+
 namespace Wrenly.Host.Utilities;
 
 /// <summary>The app's folder layout, derived from a platform description only.</summary>

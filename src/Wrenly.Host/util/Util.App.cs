@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Wrenly.Lua;
 using EngineLog = Wrenly.Engine.Diagnostics.Log;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Utilities;
 

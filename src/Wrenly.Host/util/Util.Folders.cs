@@ -1,5 +1,6 @@
 using Wrenly.Lua;
 using EngineLog = Wrenly.Engine.Diagnostics.Log;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Utilities;
 

@@ -67,7 +67,7 @@ public static partial class Util
 
     private static void OnBtnMouseEnter(GameObject go)
     {
-        if (go.activeInHierarchy) Luabridge.LuaScripts.UIManager.BtnMouseEnterPlayEffect();
+        if (go.activeInHierarchy) LuaBridge.LuaScripts.UIManager.BtnMouseEnterPlayEffect();
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ using Wrenly.Engine.Audio;
 using Wrenly.Engine.Audio.Capture;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Voice;

@@ -142,8 +142,8 @@ public class ParticleSystemTests
             p.shapeRadius = 0;
             p.startSize = new Vector2(10, 10);
             p.startLifetime = new Vector2(1, 1);
-            p.startColor = new Rendering.Color(1, 0.5f, 0);
-            p.colorOverLifetime = [new GradientKey { time = 0, color = Rendering.Color.white }, new GradientKey { time = 1, color = Rendering.Color.white.WithAlpha(0) }];
+            p.startColor = new Engine.Rendering.Color(1, 0.5f, 0);
+            p.colorOverLifetime = [new GradientKey { time = 0, color = Engine.Rendering.Color.white }, new GradientKey { time = 1, color = Engine.Rendering.Color.white.WithAlpha(0) }];
             p.sizeOverLifetime = [new Vector2(0, 1), new Vector2(1, 3)];
         }, frame: 0.25);
         using var _w = world;
@@ -154,7 +154,7 @@ public class ParticleSystemTests
         Assert.Equal(18, cmd.Mesh.Indices.Count);
         var v = cmd.Mesh.Vertices;
         Assert.Equal(20f, v[2].position.X - v[0].position.X, 3);   // 10 × 2 half-way from 1 to 3
-        Assert.Equal(new Rendering.Color32(255, 128, 0, 128), v[0].color);
+        Assert.Equal(new Engine.Rendering.Color32(255, 128, 0, 128), v[0].color);
         world.RunFrames(3);
         Assert.DoesNotContain(world.LastFrame.Commands, c => c.Source == ps);
     }

@@ -24,7 +24,7 @@ public sealed class MediaPlayerTests
         Assert.True(v.Player.IsFinished());
 
         // The last picture stays: the final frame's colour.
-        var tex = Assert.IsType<Rendering.Texture2D>(v.Player.Texture);
+        var tex = Assert.IsType<Engine.Rendering.Texture2D>(v.Player.Texture);
         Assert.Equal((160, 120), (tex.width, tex.height));
         Assert.InRange(VideoFiles.FrameOf(tex.GetPixel(80, 60)), VideoFiles.Frames - 3, VideoFiles.Frames - 1);
         Assert.Equal(255, tex.GetPixel(5, 5).a);

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text.Json;
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;

@@ -1,4 +1,4 @@
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer.Files;
 
 namespace Wrenly.Engine.Tests.Web;
 

@@ -1,10 +1,12 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
+using Wrenly.Host.Assets;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.Assets;
 

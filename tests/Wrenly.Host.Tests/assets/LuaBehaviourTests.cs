@@ -3,6 +3,7 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Tests.Bootstrap;
 using static Wrenly.Host.Tests.Bootstrap.PackagedFixture;
+using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.Tests.Assets;
 

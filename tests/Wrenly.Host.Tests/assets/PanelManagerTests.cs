@@ -1,5 +1,7 @@
 using Wrenly.Engine.Core;
 using static Wrenly.Host.Tests.Bootstrap.PackagedFixture;
+using Wrenly.Host.Assets;
+using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.Tests.Assets;
 

@@ -1,6 +1,7 @@
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Resources.Bundles;
 using static Wrenly.Host.Tests.Bootstrap.PackagedFixture;
+using Wrenly.Host.Assets;
 
 namespace Wrenly.Host.Tests.Assets;
 

@@ -1,7 +1,7 @@
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Host.Tests.Luabridge;
+using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Tests.Bootstrap;

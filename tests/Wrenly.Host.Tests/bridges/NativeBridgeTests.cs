@@ -4,8 +4,8 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.Resources;
 using Wrenly.Host.Bridges;
-using Wrenly.Host.Luabridge;
-using Wrenly.Host.Tests.Luabridge;
+using Wrenly.Host.LuaBridge;
+using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Utilities;
 

@@ -5,8 +5,9 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Video;
 using Wrenly.Host.Bridges;
-using Wrenly.Host.Tests.Luabridge;
+using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Tests.Shared;
+using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.Tests.Bridges;
 

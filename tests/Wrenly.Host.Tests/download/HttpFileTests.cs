@@ -1,7 +1,8 @@
-using Wrenly.DevServer.Update;
+using Wrenly.Tools.DevServer.Update;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Utilities;
+using Wrenly.Host.Download;
 
 namespace Wrenly.Host.Tests.Download;
 

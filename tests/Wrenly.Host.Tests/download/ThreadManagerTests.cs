@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
-using Wrenly.DevServer.Update;
+using Wrenly.Tools.DevServer.Update;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Utilities;
+using Wrenly.Host.Download;
 
 namespace Wrenly.Host.Tests.Download;
 

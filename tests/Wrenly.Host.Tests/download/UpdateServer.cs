@@ -1,5 +1,5 @@
-using Wrenly.DevServer;
-using Wrenly.DevServer.Update;
+using Wrenly.Tools.DevServer;
+using Wrenly.Tools.DevServer.Update;
 using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.Tests.Download;

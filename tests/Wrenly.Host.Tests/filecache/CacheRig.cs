@@ -1,4 +1,4 @@
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
@@ -6,6 +6,7 @@ using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Net;
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.FileCache;
 

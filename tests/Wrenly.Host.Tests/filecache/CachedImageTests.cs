@@ -1,4 +1,4 @@
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Web;

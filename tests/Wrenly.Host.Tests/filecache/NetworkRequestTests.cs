@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Web;

@@ -2,7 +2,7 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 using Wrenly.Host;
 
-namespace Wrenly.Host.Tests.host;
+namespace Wrenly.Host.Tests;
 
 [CollectionDefinition("facade", DisableParallelization = true)]
 public sealed class FacadeCollection;

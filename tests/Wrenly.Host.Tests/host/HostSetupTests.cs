@@ -1,12 +1,14 @@
 using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.FileCache;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Tests.Utilities;
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Download;
+using Wrenly.Host.Platform;
 
-namespace Wrenly.Host.Tests.Host;
+namespace Wrenly.Host.Tests;
 
 /// <summary>The host's settings go in through one options object and come back out when a test is done.</summary>
 [Collection(UtilStatics.Name)]

@@ -1,8 +1,8 @@
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Resources;
-using Wrenly.Host.Tests.Luabridge;
+using Wrenly.Host.Tests.LuaBridge;
 
-namespace Wrenly.Host.Tests.host;
+namespace Wrenly.Host.Tests;
 
 [Collection("facade")]
 public class SoundManagerTests

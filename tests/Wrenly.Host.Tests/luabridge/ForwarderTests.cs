@@ -5,8 +5,9 @@ using Wrenly.Engine.Particles;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Tests.Assets;
 using Wrenly.Host.Tests.Utilities;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host.Tests.Luabridge;
+namespace Wrenly.Host.Tests.LuaBridge;
 
 [Collection("facade")]
 public class ForwarderTests

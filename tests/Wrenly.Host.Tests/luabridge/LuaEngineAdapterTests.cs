@@ -1,10 +1,10 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Lua;
 
-namespace Wrenly.Host.Tests.Luabridge;
+namespace Wrenly.Host.Tests.LuaBridge;
 
 public class LuaEngineAdapterTests
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Wrenly.Engine.Time;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 
-namespace Wrenly.Host.Tests.Luabridge;
+namespace Wrenly.Host.Tests.LuaBridge;
 
 public class LuaHelperTests
 {

@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 using Wrenly.Tools.GameServer;
 
-namespace Wrenly.Host.Tests.Luabridge;
+namespace Wrenly.Host.Tests.LuaBridge;
 
 /// <summary>The demo's LoginProc in real Lua against the development game server on loopback.</summary>
 [Collection("facade")]

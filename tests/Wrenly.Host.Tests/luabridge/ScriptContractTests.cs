@@ -1,9 +1,9 @@
 using System.Reflection;
 using Wrenly.Engine.Diagnostics;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 
-namespace Wrenly.Host.Tests.Luabridge;
+namespace Wrenly.Host.Tests.LuaBridge;
 
 [Collection("facade")]
 public class ScriptContractTests

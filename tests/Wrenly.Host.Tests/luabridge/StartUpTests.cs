@@ -1,9 +1,11 @@
 using Wrenly.Engine.Diagnostics;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Records;
+using Wrenly.Host.Assets;
+using Wrenly.Host.Download;
 
-namespace Wrenly.Host.Tests.Luabridge;
+namespace Wrenly.Host.Tests.LuaBridge;
 
 [Collection("facade")]
 public class StartUpTests

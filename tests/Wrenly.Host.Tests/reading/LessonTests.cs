@@ -1,7 +1,7 @@
 using System.Reflection;
 using Wrenly.Engine.Audio;
 using Wrenly.Host.Reading;
-using Wrenly.Lessons;
+using Wrenly.Tools.Lessons;
 
 namespace Wrenly.Host.Tests.Reading;
 
@@ -35,7 +35,7 @@ public class LessonTests
         foreach (var ksc in scripts)
         {
             var clip = AudioClipLoader.LoadFile(Path.ChangeExtension(ksc, ".mp3"));
-            Assert.Equal((1, Wrenly.Lessons.Voice.Rate), (clip.channels, clip.frequency));
+            Assert.Equal((1, Wrenly.Tools.Lessons.Voice.Rate), (clip.channels, clip.frequency));
             var text = File.ReadAllText(ksc);
             var (article, head, errors) = Parse(text, clip.length);
             Assert.Empty(errors);
@@ -55,7 +55,7 @@ public class LessonTests
         {
             var lesson = LessonText.Parse("pond", "A Pond\npicture: frog\n\nThe frog is green. It can swim!\n\n> The End\n");
             Assert.Equal([ParagraphKind.Plain, ParagraphKind.Plain, ParagraphKind.RightAligned], lesson.Paragraphs.Select(p => p.Kind));
-            LessonWriter.Write(lesson, new Wrenly.Lessons.Voice(work.FullName), work.FullName, work.FullName, work.FullName);
+            LessonWriter.Write(lesson, new Wrenly.Tools.Lessons.Voice(work.FullName), work.FullName, work.FullName, work.FullName);
 
             var clip = AudioClipLoader.LoadFile(Path.Combine(work.FullName, "pond.mp3"));
             var samples = new float[clip.samples];
@@ -69,7 +69,7 @@ public class LessonTests
             // Each word starts when its voice starts: quiet for 40 ms before the start, sound within 40 ms after
             // (quiet sounds like the "f" of frog included).
             static float Loudest(float[] s, double from, double to) =>
-                s.AsSpan((int)(from * Wrenly.Lessons.Voice.Rate), (int)((to - from) * Wrenly.Lessons.Voice.Rate)).ToArray().Max(MathF.Abs);
+                s.AsSpan((int)(from * Wrenly.Tools.Lessons.Voice.Rate), (int)((to - from) * Wrenly.Tools.Lessons.Voice.Rate)).ToArray().Max(MathF.Abs);
             foreach (var b in Chain(head))
             {
                 Assert.True(Loudest(samples, b.beginS - 0.04, b.beginS - 0.005) < 0.01f, $"{b}: quiet before");

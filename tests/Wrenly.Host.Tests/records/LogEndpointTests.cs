@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using Wrenly.DevServer.Logs;
+using Wrenly.Tools.DevServer.Logs;
 using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.Records;

@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Reflection;
 using System.Text;
-using Wrenly.DevServer;
-using Wrenly.DevServer.Logs;
+using Wrenly.Tools.DevServer;
+using Wrenly.Tools.DevServer.Logs;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;

@@ -3,7 +3,7 @@ using System.Reflection;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Tests.Luabridge;
+using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Host.UI;
 using Wrenly.Host.Utilities;
 

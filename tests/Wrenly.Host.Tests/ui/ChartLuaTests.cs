@@ -1,7 +1,7 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.UI;
 using Wrenly.Lua;
 

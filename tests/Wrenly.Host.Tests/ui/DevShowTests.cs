@@ -1,4 +1,4 @@
-using Wrenly.Host.Tests.Luabridge;
+using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Lua;
 
 namespace Wrenly.Host.Tests.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Wrenly.Engine.UI;
-using Wrenly.Host.Tests.Luabridge;
+using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Host.UI;
 
 namespace Wrenly.Host.Tests.UI;

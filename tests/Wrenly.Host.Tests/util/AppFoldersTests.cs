@@ -1,6 +1,7 @@
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Utilities;
 using UtilFns = Wrenly.Host.Utilities.Util;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.Utilities;
 

@@ -1,7 +1,7 @@
 using Wrenly.Engine.Resources;
-using Wrenly.Host.Luabridge;
-using Wrenly.Host.Tests.host;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.Utilities;
 

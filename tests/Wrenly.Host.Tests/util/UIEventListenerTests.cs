@@ -1,7 +1,6 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
-using Wrenly.Host.Luabridge;
-using Wrenly.Host.Tests.host;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Tests.Utilities;

@@ -1,8 +1,9 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.Utilities;
 

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http;
 
-namespace Wrenly.DevServer.Files;
+namespace Wrenly.Tools.DevServer.Files;
 
 /// <summary>How a service misbehaves on purpose.</summary>
 public enum FaultMode

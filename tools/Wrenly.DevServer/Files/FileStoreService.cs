@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
-namespace Wrenly.DevServer.Files;
+namespace Wrenly.Tools.DevServer.Files;
 
 /// <summary>
 /// A static store of pictures and sounds under GET /files/...: files put in memory (tests), files of a folder

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 
-namespace Wrenly.DevServer.Files;
+namespace Wrenly.Tools.DevServer.Files;
 
 /// <summary>One request as the echo saw it.</summary>
 public sealed record EchoedRequest(

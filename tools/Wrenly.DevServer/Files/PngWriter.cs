@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Wrenly.DevServer.Files;
+namespace Wrenly.Tools.DevServer.Files;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG (no filtering), enough for the store's generated pictures.</summary>
 public static class PngWriter

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Wrenly.DevServer.Files;
+namespace Wrenly.Tools.DevServer.Files;
 
 /// <summary>Pictures and sounds the store makes itself, so that it serves something without any files.</summary>
 public static class SampleMedia

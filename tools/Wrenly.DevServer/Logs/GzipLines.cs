@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Wrenly.DevServer.Logs;
+namespace Wrenly.Tools.DevServer.Logs;
 
 /// <summary>Checks an upload body: exactly one gzip member of UTF-8 text, every line ended by "\n".</summary>
 public static class GzipLines

@@ -1,4 +1,4 @@
-namespace Wrenly.DevServer.Logs;
+namespace Wrenly.Tools.DevServer.Logs;
 
 /// <summary>One upload that passed the checks, with what the endpoint answered.</summary>
 public sealed record LogBatch(

@@ -1,9 +1,9 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer.Files;
 
-namespace Wrenly.DevServer.Logs;
+namespace Wrenly.Tools.DevServer.Logs;
 
 /// <summary>
 /// The action-log upload endpoint. POST /log takes a multipart body whose part "d" is a gzip stream of lines,

@@ -3,9 +3,9 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer.Files;
 
-namespace Wrenly.DevServer.Update;
+namespace Wrenly.Tools.DevServer.Update;
 
 /// <summary>One GET that reached the store: its path, its Range header (or null), the status answered and the query.</summary>
 public sealed record StoreRequest(string Path, string? Range, int Status, string Query = "");

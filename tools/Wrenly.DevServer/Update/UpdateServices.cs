@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Wrenly.DevServer.Update;
+namespace Wrenly.Tools.DevServer.Update;
 
 /// <summary>
 /// The version server and the resource store of the console program, each on a port of its own (the app's

@@ -4,9 +4,9 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Wrenly.DevServer.Files;
+using Wrenly.Tools.DevServer.Files;
 
-namespace Wrenly.DevServer.Update;
+namespace Wrenly.Tools.DevServer.Update;
 
 /// <summary>What the version server answers to "/cver".</summary>
 public enum VersionAnswer

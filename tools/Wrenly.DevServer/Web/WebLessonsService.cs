@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
-namespace Wrenly.DevServer.Web;
+namespace Wrenly.Tools.DevServer.Web;
 
 /// <summary>
 /// The web lessons' pages, styles, sounds and clips under GET /web/..., read from a folder (content/Web) on every

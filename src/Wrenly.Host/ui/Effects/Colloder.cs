@@ -1,8 +1,8 @@
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Physics2D;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host.UI;
+namespace Wrenly.Host.UI.Effects;
 
 /// <summary>
 /// Forwards its object's 2-D collisions to <see cref="luaModel"/>: start and end with (other object, this object),

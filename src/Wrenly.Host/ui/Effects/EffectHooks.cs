@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using Wrenly.Engine.Resources;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 
-namespace Wrenly.Host.UI;
+namespace Wrenly.Host.UI.Effects;
 
 /// <summary>Makes the scene effects known to the scripts and to templates.</summary>
 internal static class EffectHooks

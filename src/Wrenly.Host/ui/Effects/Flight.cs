@@ -2,7 +2,7 @@ using System.Numerics;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Input;
 
-namespace Wrenly.Host.UI;
+namespace Wrenly.Host.UI.Effects;
 
 /// <summary>
 /// A throw that lands on a target after <see cref="time"/> seconds under gravity <see cref="g"/>, moved on the

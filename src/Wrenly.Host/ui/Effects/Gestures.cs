@@ -3,7 +3,7 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
 using Wrenly.Lua;
 
-namespace Wrenly.Host.UI;
+namespace Wrenly.Host.UI.Effects;
 
 /// <summary>
 /// Drags a rectangle inside its parent: the target keeps its offset from the pointer, measured in

@@ -2,7 +2,7 @@ using System.Numerics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
 
-namespace Wrenly.Host.UI;
+namespace Wrenly.Host.UI.Effects;
 
 /// <summary>
 /// Draws its object's mesh filter inside a canvas, in this rectangle's space and tinted by <see cref="Graphic.color"/>:

@@ -2,7 +2,7 @@ using System.Numerics;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Rendering;
 
-namespace Wrenly.Host.UI;
+namespace Wrenly.Host.UI.Effects;
 
 /// <summary>One point of a trail: when it was laid, its centre and its two edge points.</summary>
 public struct MotionTrailData

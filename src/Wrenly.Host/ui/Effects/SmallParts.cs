@@ -4,7 +4,7 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
 
-namespace Wrenly.Host.UI;
+namespace Wrenly.Host.UI.Effects;
 
 /// <summary>The screen's size and its camera's size in pixels; the camera is the one on this object.</summary>
 public sealed class GameCameraView : Behaviour

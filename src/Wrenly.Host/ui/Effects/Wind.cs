@@ -5,7 +5,7 @@ using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;
 
-namespace Wrenly.Host.UI;
+namespace Wrenly.Host.UI.Effects;
 
 /// <summary>
 /// One bone of a swaying chain: the external <see cref="springForce"/> bends it away from its rest turn about z,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Rendering;
 
-namespace Wrenly.Host.UI;
+namespace Wrenly.Host.UI.Effects;
 
 /// <summary>A flat ring (or part of one) in the XZ plane, built once when the object starts.</summary>
 public sealed class Yuan : Behaviour

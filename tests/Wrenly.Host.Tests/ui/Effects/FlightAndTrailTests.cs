@@ -3,6 +3,7 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Time;
 using Wrenly.Host.UI;
+using Wrenly.Host.UI.Effects;
 
 namespace Wrenly.Host.Tests.UI.Effects;
 

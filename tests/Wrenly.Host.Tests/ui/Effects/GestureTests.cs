@@ -7,6 +7,7 @@ using Wrenly.Engine.UI;
 using Wrenly.Host.Tests.Assets;
 using Wrenly.Host.Tests.Utilities;
 using Wrenly.Host.UI;
+using Wrenly.Host.UI.Effects;
 
 namespace Wrenly.Host.Tests.UI.Effects;
 

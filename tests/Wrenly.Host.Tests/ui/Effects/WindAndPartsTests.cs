@@ -6,6 +6,7 @@ using Wrenly.Engine.Resources;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Host.UI;
+using Wrenly.Host.UI.Effects;
 
 namespace Wrenly.Host.Tests.UI.Effects;
 

@@ -1,4 +1,4 @@
-namespace Wrenly.Host.Utilities;
+namespace Wrenly.Host.Platform;
 
 /// <summary>
 /// Platform services whose clipboard is the window system's: text goes through the given writer (the desktop

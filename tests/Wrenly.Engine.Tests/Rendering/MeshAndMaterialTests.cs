@@ -5,7 +5,7 @@ using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Tests.Core;
 using Wrenly.Engine.UI;
 
-namespace Wrenly.Engine.Tests.Drawing;
+namespace Wrenly.Engine.Tests.Rendering;
 
 public class MeshAndMaterialTests
 {

@@ -9,9 +9,11 @@ using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Host.Luabridge;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
+using Wrenly.Host.Download;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.Host;
 

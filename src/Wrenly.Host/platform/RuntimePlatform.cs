@@ -1,4 +1,4 @@
-namespace Wrenly.Host.Utilities;
+namespace Wrenly.Host.Platform;
 
 /// <summary>The engine's platform numbers that the folder rules tell apart.</summary>
 public enum RuntimePlatform

@@ -1,11 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
-using Wrenly.DevServer.Update;
+using Wrenly.Tools.DevServer.Update;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Tests.Download;
 
-namespace Wrenly.Host.Tests.Update;
+namespace Wrenly.Host.Tests.Bootstrap;
 
 /// <summary>
 /// A store that misbehaves on purpose, on a real loopback server: whatever it answers, the installed content is

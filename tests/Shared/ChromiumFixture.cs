@@ -6,7 +6,7 @@ using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.WebView;
 
-namespace Wrenly.Host.Tests.Web;
+namespace Wrenly.Tests.Shared;
 
 /// <summary>
 /// One headless Chromium for a whole test class, and a folder of pages it loads over file://. Without an

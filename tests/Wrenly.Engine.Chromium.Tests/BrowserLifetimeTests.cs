@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Wrenly.Engine.Chromium;
+using Wrenly.Tests.Shared;
 
-namespace Wrenly.Host.Tests.Web;
+namespace Wrenly.Engine.Chromium.Tests;
 
 public class BrowserLifetimeTests
 {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Wrenly.Engine.Audio;
 
-namespace Wrenly.Engine.Tests.Pieces;
+namespace Wrenly.Engine.Tests.Audio;
 
 public class WavCodecTests
 {

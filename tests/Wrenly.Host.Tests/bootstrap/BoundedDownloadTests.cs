@@ -1,11 +1,11 @@
-using Wrenly.DevServer.Update;
+using Wrenly.Tools.DevServer.Update;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Tests.Download;
 using Wrenly.Host.Tests.FileCache;
 
-namespace Wrenly.Host.Tests.Update;
+namespace Wrenly.Host.Tests.Bootstrap;
 
 /// <summary>
 /// Every download stops at its limit while it is read, whatever length the server announces or leaves out, and

@@ -1,6 +1,6 @@
 using Wrenly.Engine.Text;
 
-namespace Wrenly.Engine.Tests.Pieces;
+namespace Wrenly.Engine.Tests.Text;
 
 public class FontMetricsTests
 {

@@ -4,7 +4,7 @@ using Wrenly.Engine.Time;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Tests.Download;
 
-namespace Wrenly.Host.Tests.Update;
+namespace Wrenly.Host.Tests.Bootstrap;
 
 [Collection(UpdateCollection.Name)]
 public sealed class UpdateViewTests : IDisposable

@@ -6,10 +6,12 @@ using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Download;
-using Wrenly.Host.Tests.Luabridge;
+using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Download;
+using Wrenly.Host.Platform;
 
-namespace Wrenly.Host.Tests.Update;
+namespace Wrenly.Host.Tests.Bootstrap;
 
 /// <summary>Platform services whose network kind a test changes, and whose quit is only counted.</summary>
 public sealed class TestServices : IPlatformServices

@@ -3,8 +3,9 @@ using Wrenly.Engine.Core;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.WebView;
+using Wrenly.Tests.Shared;
 
-namespace Wrenly.Host.Tests.Web;
+namespace Wrenly.Engine.Chromium.Tests;
 
 [Collection("facade")]
 public class WebViewTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixture>

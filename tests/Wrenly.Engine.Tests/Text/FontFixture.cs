@@ -1,6 +1,6 @@
 using Wrenly.Engine.Text;
 
-namespace Wrenly.Engine.Tests.Pieces;
+namespace Wrenly.Engine.Tests.Text;
 
 /// <summary>The real WenQuanYi Micro Hei collection (Debian fonts-wqy-microhei), read once.</summary>
 internal static class FontFixture

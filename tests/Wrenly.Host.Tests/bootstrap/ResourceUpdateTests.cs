@@ -1,12 +1,13 @@
 using System.Text;
-using Wrenly.DevServer.Update;
+using Wrenly.Tools.DevServer.Update;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Download;
 using Wrenly.Host.Utilities;
+using Wrenly.Host.Platform;
 
-namespace Wrenly.Host.Tests.Update;
+namespace Wrenly.Host.Tests.Bootstrap;
 
 [Collection(UpdateCollection.Name)]
 public sealed class ResourceUpdateTests(UpdateServer server)

@@ -1,9 +1,9 @@
-using Wrenly.DevServer.Update;
+using Wrenly.Tools.DevServer.Update;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Tests.Download;
 using Wrenly.Host.Utilities;
 
-namespace Wrenly.Host.Tests.Update;
+namespace Wrenly.Host.Tests.Bootstrap;
 
 [Collection(UpdateCollection.Name)]
 public sealed class VersionCheckTests(UpdateServer server)

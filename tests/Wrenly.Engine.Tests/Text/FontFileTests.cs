@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Wrenly.Engine.Text;
 
-namespace Wrenly.Engine.Tests.Pieces;
+namespace Wrenly.Engine.Tests.Text;
 
 public class FontFileTests
 {

@@ -1,4 +1,4 @@
-namespace Wrenly.Host.Utilities;
+namespace Wrenly.Host.Platform;
 
 /// <summary>
 /// What the folder rules need to know about the platform: its kind, the engine's folders and the few app

@@ -1,9 +1,9 @@
 using System.Text;
-using Wrenly.DevServer.Update;
+using Wrenly.Tools.DevServer.Update;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Download;
 
-namespace Wrenly.Host.Tests.Update;
+namespace Wrenly.Host.Tests.Bootstrap;
 
 [Collection(UpdateCollection.Name)]
 public sealed class NetDirectoryTests(UpdateServer server)

@@ -1,4 +1,4 @@
-namespace Wrenly.Host.Utilities;
+namespace Wrenly.Host.Platform;
 
 /// <summary>How the platform says the network can be reached.</summary>
 public enum NetworkReachability

@@ -4,10 +4,10 @@ using Wrenly.Engine.UI;
 using Wrenly.Engine.WebView;
 using Wrenly.Host.Bridges;
 using Wrenly.Host.Platform;
-using Wrenly.Host.Tests.Bridges;
 using Wrenly.Host.Voice;
+using Wrenly.Tests.Shared;
 
-namespace Wrenly.Host.Tests.Web;
+namespace Wrenly.Host.Tests.Bridges;
 
 /// <summary>A native layer whose activity only records the calls it gets.</summary>
 internal sealed class RecordingLayer : INativeLayer, INativeActivity

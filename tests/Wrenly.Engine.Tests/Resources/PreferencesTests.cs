@@ -1,7 +1,7 @@
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 
-namespace Wrenly.Engine.Tests.Pieces;
+namespace Wrenly.Engine.Tests.Resources;
 
 public sealed class PreferencesTests : IDisposable
 {

@@ -1,7 +1,7 @@
-using Wrenly.DevServer;
-using Wrenly.DevServer.Web;
+using Wrenly.Tools.DevServer;
+using Wrenly.Tools.DevServer.Web;
 
-namespace Wrenly.Host.Tests.Web;
+namespace Wrenly.Host.Tests.Bridges;
 
 public class WebLessonsServiceTests
 {
