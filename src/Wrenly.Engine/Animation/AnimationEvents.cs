@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Engine.Animation;

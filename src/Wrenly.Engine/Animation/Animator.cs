@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 

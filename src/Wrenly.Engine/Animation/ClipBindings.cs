@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Resources;

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Engine.Audio;
 
 /// <summary>Master volume and pause of the engine running on this thread (see <see cref="AudioSystem"/>).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Core;
 
 namespace Wrenly.Engine.Input;
 

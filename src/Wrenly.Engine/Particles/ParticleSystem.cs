@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Engine.Physics2D;

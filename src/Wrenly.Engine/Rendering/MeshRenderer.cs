@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Engine.Rendering;
 
 /// <summary>Holds the mesh its object draws; <see cref="mesh"/> may be replaced at any time.</summary>

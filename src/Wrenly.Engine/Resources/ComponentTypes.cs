@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Wrenly.Engine.Core;
 
 namespace Wrenly.Engine.Resources;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Wrenly.Engine.Core;
 
 namespace Wrenly.Engine.Resources;
 

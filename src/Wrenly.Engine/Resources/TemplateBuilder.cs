@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Rendering;
 
 namespace Wrenly.Engine.Resources;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Wrenly.Engine.Core;
 
 namespace Wrenly.Engine.Routines;
 

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Engine.UI;
 
 public enum FitMode { Unconstrained, MinSize, PreferredSize }

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Engine.UI;
 
 /// <summary>Overrides the sizes an object offers to its layout group, or takes it out of the layout.</summary>

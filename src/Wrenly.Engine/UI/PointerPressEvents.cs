@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Engine.UI;
 
 /// <summary>Tells listeners when its object is pressed and released (a slider's thumb being grabbed and let go).</summary>

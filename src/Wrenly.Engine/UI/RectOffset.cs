@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Engine.UI;
 
 /// <summary>Insets on the four sides (a layout group's padding); changing one re-lays out its owner.</summary>

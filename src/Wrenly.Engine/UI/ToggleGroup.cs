@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless switching off is allowed).</summary>

@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Engine.UI;

@@ -1,5 +1,4 @@
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Routines;
 

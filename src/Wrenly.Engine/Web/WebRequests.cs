@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 
 namespace Wrenly.Engine.Web;

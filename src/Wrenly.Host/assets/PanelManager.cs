@@ -1,6 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Host.LuaBridge;

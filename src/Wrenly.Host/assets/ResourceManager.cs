@@ -1,7 +1,5 @@
 using System.Collections;
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Resources.Bundles;

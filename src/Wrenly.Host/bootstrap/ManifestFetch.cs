@@ -1,5 +1,4 @@
 using System.Collections;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Web;
 
 namespace Wrenly.Host.Bootstrap;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Bootstrap;

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Host.Bridges;
 
 /// <summary>A hit sound from the native sound pool, at the media volume times <see cref="GameManager.hitVol"/>.</summary>

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.Bridges;
 

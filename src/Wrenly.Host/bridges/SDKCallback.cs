@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Bridges;

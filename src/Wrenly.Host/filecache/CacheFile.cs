@@ -1,5 +1,3 @@
-using Wrenly.Engine.Diagnostics;
-
 namespace Wrenly.Host.FileCache;
 
 /// <summary>

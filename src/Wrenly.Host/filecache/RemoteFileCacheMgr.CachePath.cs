@@ -1,5 +1,4 @@
 using System.Text;
-using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.FileCache;
 

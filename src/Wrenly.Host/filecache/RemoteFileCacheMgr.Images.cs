@@ -1,5 +1,4 @@
 using System.Collections;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.Web;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.Web;
 

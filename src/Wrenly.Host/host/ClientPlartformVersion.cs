@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
 
 namespace Wrenly.Host;

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Host;
 
 /// <summary>

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Bridges;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Routines;
 
 namespace Wrenly.Host;

@@ -1,6 +1,4 @@
 using System.Security.Cryptography;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Host.Platform;
 using Wrenly.Lua;

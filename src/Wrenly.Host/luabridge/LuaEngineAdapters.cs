@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Lua;
 

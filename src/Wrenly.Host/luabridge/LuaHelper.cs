@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Net;
 using Wrenly.Host.Records;

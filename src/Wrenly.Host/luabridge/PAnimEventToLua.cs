@@ -1,7 +1,5 @@
 using System.Collections;
 using Wrenly.Engine.Animation;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wrenly.Engine.Animation;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Particles;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;

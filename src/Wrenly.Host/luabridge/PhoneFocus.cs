@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.LuaBridge;

@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Resources;
 
 namespace Wrenly.Host.LuaBridge;

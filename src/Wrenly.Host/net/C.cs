@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 

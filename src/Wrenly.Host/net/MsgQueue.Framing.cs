@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.Net;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.Net;
 

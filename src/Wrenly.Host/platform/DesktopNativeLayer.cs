@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Bridges;
 
 namespace Wrenly.Host.Platform;

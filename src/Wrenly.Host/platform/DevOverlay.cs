@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;

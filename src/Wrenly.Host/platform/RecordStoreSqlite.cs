@@ -1,6 +1,5 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
-using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.Platform;
 

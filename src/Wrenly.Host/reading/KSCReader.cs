@@ -2,8 +2,6 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Web;

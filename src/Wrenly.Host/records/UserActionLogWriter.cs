@@ -1,8 +1,6 @@
 using System.Collections;
 using System.IO.Compression;
 using System.Text;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Routines;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Utilities;

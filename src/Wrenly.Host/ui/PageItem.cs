@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 
 namespace Wrenly.Host.UI;

@@ -1,6 +1,3 @@
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
-
 namespace Wrenly.Host.UI;
 
 /// <summary>

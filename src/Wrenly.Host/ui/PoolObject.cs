@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Host.UI;
 
 /// <summary>How a pool grows when it runs low.</summary>

@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.UI;
 

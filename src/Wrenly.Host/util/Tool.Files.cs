@@ -1,5 +1,3 @@
-using Wrenly.Engine.Diagnostics;
-
 namespace Wrenly.Host.Utilities;
 
 public static partial class Tool

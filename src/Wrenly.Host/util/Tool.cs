@@ -1,5 +1,4 @@
 using System.Xml;
-using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.Utilities;
 

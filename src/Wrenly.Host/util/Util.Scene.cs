@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Engine.UI;
 using Text = Wrenly.Engine.UI.Text;
 

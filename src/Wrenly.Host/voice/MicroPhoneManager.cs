@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Audio.Capture;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 

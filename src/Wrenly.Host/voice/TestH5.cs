@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.WebView;
 using Wrenly.Host.Bridges;
 using Wrenly.Host.Platform;

@@ -1,5 +1,4 @@
 using Wrenly.Engine.Animation;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Tests.Core;
 
 namespace Wrenly.Engine.Tests.Animation;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wrenly.Engine.Animation;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Tests.Core;
 
 namespace Wrenly.Engine.Tests.Animation;

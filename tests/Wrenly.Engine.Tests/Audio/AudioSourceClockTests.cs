@@ -1,5 +1,4 @@
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Engine.Tests.Audio;

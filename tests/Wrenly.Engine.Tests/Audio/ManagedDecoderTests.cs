@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.Web;
 

@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 
 namespace Wrenly.Engine.Tests.Core;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Routines;
 

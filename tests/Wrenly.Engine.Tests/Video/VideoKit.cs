@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.Video;
 using Wrenly.Tests.Shared;

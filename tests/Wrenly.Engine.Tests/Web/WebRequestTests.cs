@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text.Json;
 using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.Web;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.WebView;

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Tests.Bootstrap;

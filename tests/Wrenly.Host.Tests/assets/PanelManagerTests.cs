@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using static Wrenly.Host.Tests.Bootstrap.PackagedFixture;
 using Wrenly.Host.Assets;
 using Wrenly.Host.LuaBridge;

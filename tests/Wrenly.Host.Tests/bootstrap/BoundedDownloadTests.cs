@@ -1,5 +1,4 @@
 using Wrenly.Tools.DevServer.Update;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Tests.Download;

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Wrenly.Tools.DevServer.Update;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Tests.Download;
 

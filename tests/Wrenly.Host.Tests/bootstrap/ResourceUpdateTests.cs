@@ -1,6 +1,5 @@
 using System.Text;
 using Wrenly.Tools.DevServer.Update;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Download;

@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Tests.LuaBridge;

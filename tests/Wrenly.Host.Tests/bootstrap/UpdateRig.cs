@@ -1,5 +1,4 @@
 using System.Text;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Web;

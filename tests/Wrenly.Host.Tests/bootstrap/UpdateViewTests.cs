@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Time;
 using Wrenly.Host.Bootstrap;

@@ -1,5 +1,4 @@
 using Wrenly.Tools.DevServer.Update;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Tests.Download;
 using Wrenly.Host.Utilities;
 

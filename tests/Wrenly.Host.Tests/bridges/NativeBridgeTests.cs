@@ -1,6 +1,4 @@
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.Resources;
 using Wrenly.Host.Bridges;

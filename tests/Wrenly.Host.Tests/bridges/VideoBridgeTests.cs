@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Video;
 using Wrenly.Host.Bridges;

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.WebView;
 using Wrenly.Host.Bridges;

@@ -1,5 +1,4 @@
 using Wrenly.Tools.DevServer.Update;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Utilities;
 using Wrenly.Host.Download;

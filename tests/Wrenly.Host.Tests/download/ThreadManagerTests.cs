@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using Wrenly.Tools.DevServer.Update;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Utilities;

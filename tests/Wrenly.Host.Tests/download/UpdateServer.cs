@@ -1,6 +1,5 @@
 using Wrenly.Tools.DevServer;
 using Wrenly.Tools.DevServer.Update;
-using Wrenly.Engine.Diagnostics;
 
 namespace Wrenly.Host.Tests.Download;
 

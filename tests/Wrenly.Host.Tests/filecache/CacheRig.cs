@@ -1,6 +1,4 @@
 using Wrenly.Tools.DevServer.Files;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;

@@ -1,5 +1,4 @@
 using Wrenly.Tools.DevServer.Files;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;

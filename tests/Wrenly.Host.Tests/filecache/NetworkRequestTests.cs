@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Wrenly.Tools.DevServer.Files;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;

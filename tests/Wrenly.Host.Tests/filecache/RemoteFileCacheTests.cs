@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Tests.Utilities;
 using Wrenly.Host.Utilities;

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;

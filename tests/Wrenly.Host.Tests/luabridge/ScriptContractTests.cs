@@ -1,5 +1,4 @@
 using System.Reflection;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 

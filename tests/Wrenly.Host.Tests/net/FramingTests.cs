@@ -1,5 +1,4 @@
 using CsCheck;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Net;
 
 namespace Wrenly.Host.Tests.Net;

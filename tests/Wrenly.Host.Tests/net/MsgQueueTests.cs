@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Net;
 
 namespace Wrenly.Host.Tests.Net;

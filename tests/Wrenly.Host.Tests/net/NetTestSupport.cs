@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Host.Net;
 using Wrenly.Lua;

@@ -1,6 +1,4 @@
 using System.Text;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Host.Net;
 using Wrenly.Lua;

@@ -1,5 +1,4 @@
 using System.Text;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Tools.GameServer;
 using Wrenly.Host.Net;
 

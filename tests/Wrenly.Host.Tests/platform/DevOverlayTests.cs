@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.Platform;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Reading;
 using static Wrenly.Host.Tests.Reading.KscParserTests;
 

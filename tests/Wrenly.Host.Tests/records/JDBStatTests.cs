@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Host.Records;
 using Wrenly.Host.Utilities;

@@ -3,8 +3,6 @@ using System.Reflection;
 using System.Text;
 using Wrenly.Tools.DevServer;
 using Wrenly.Tools.DevServer.Logs;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Records;

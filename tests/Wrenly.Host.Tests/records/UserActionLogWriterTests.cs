@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Records;
 
 namespace Wrenly.Host.Tests.Records;

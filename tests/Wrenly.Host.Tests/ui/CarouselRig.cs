@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Tests.LuaBridge;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.UI;
 
 namespace Wrenly.Host.Tests.UI;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
 using Wrenly.Host.UI;

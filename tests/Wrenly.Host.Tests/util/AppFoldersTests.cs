@@ -1,4 +1,3 @@
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Utilities;
 using UtilFns = Wrenly.Host.Utilities.Util;
 using Wrenly.Host.Platform;

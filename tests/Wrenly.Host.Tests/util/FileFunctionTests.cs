@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.Utilities;
 using UtilFns = Wrenly.Host.Utilities.Util;
 

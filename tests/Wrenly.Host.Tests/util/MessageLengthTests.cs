@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Text;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-using Wrenly.Engine.Diagnostics;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Utilities;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wrenly.Engine.Audio;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;

@@ -1,5 +1,3 @@
-using Wrenly.Engine.Core;
-
 namespace Wrenly.Host.Platform.Speech;
 
 /// <summary>The speech engine's takes from the engine's microphone: the default device, mono at 16 kHz, up to a minute.</summary>

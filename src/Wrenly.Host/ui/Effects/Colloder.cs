@@ -1,4 +1,3 @@
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Physics2D;
 using Wrenly.Host.LuaBridge;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Input;
 
 namespace Wrenly.Host.UI.Effects;

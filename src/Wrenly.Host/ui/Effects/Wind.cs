@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Time;
 using Wrenly.Host.UI;
