@@ -1,6 +1,5 @@
-using Wrenly.Engine.Chromium;
-using Wrenly.Engine.WebView;
 using Wrenly.Engine.Audio;
+using Wrenly.Engine.Chromium;
 using Wrenly.Engine.Core;
 using Wrenly.Engine.Diagnostics;
 using Wrenly.Engine.Raylib;
@@ -11,13 +10,13 @@ using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Engine.Text;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.Web;
+using Wrenly.Engine.WebView;
 using Wrenly.Host;
-using Wrenly.Host.Bridges;
-using Wrenly.Host.Platform;
 using Wrenly.Host.Bootstrap;
+using Wrenly.Host.Bridges;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Platform;
 
 namespace Wrenly.App;
 

@@ -1,12 +1,10 @@
 using System.Text.Json.Nodes;
 using Wrenly.App;
-using Wrenly.Engine.Core;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.UI;
-using Wrenly.Host;
+using Wrenly.Host.Assets;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Platform;
-using Wrenly.Host.Assets;
 
 namespace Wrenly.EndToEnd.Tests;
 

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Wrenly.Tools.GameServer;
-using Wrenly.Host.UI;
 
 namespace Wrenly.EndToEnd.Tests;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Wrenly.Engine.Animation;
 using Wrenly.Engine.Particles;
 using Wrenly.Engine.UI;
-using Wrenly.Host;
 
 namespace Wrenly.EndToEnd.Tests;
 

@@ -1,8 +1,8 @@
-using Wrenly.Tools.DevServer;
-using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
+using Wrenly.Tools.DevServer;
+using Wrenly.Tools.DevServer.Files;
 
 namespace Wrenly.EndToEnd.Tests;
 

@@ -1,6 +1,6 @@
+using Wrenly.Host.Records;
 using Wrenly.Tools.DevServer;
 using Wrenly.Tools.DevServer.Logs;
-using Wrenly.Host.Records;
 
 namespace Wrenly.EndToEnd.Tests;
 

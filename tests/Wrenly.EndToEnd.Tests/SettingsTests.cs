@@ -2,7 +2,6 @@ using Wrenly.App;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
-using Wrenly.Host.Utilities;
 using Wrenly.Host.Platform;
 
 namespace Wrenly.EndToEnd.Tests;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Wrenly.Engine.Chromium;
 using Wrenly.Tests.Shared;
 
 namespace Wrenly.Engine.Chromium.Tests;

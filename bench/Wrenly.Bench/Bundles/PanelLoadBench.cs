@@ -6,9 +6,9 @@ using Wrenly.Engine.Resources.Bundles;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Host;
-using Wrenly.Host.Utilities;
 using Wrenly.Host.Assets;
 using Wrenly.Host.Platform;
+using Wrenly.Host.Utilities;
 
 namespace Wrenly.Bench.Bundles;
 

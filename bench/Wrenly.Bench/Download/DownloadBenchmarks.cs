@@ -2,11 +2,10 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Wrenly.Engine.Diagnostics;
+using Wrenly.Host.Download;
 using Wrenly.Tools.DevServer;
 using Wrenly.Tools.DevServer.Update;
-using Wrenly.Engine.Diagnostics;
-using Wrenly.Host;
-using Wrenly.Host.Download;
 
 namespace Wrenly.Bench.Download;
 

@@ -2,13 +2,12 @@ using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Wrenly.Engine.Diagnostics;
+using Wrenly.Host.Bootstrap;
+using Wrenly.Host.Download;
+using Wrenly.Host.Utilities;
 using Wrenly.Tools.DevServer;
 using Wrenly.Tools.DevServer.Update;
-using Wrenly.Engine.Diagnostics;
-using Wrenly.Host;
-using Wrenly.Host.Bootstrap;
-using Wrenly.Host.Utilities;
-using Wrenly.Host.Download;
 
 namespace Wrenly.Bench.Download;
 

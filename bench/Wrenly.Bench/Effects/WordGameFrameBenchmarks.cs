@@ -7,7 +7,6 @@ using Wrenly.Engine.Raylib;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
-using Wrenly.Host.UI;
 using EColor = Wrenly.Engine.Rendering.Color;
 using Wrenly.Host.UI.Effects;
 

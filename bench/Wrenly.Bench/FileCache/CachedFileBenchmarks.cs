@@ -5,7 +5,6 @@ using Wrenly.Engine.Time;
 using Wrenly.Engine.Web;
 using Wrenly.Host;
 using Wrenly.Host.FileCache;
-using Wrenly.Host.Utilities;
 using Wrenly.Host.Platform;
 
 namespace Wrenly.Bench.FileCache;

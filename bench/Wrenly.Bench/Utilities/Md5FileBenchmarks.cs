@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Wrenly.Host.Utilities;
 
 namespace Wrenly.Bench.Utilities;
 

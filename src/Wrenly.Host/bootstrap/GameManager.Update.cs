@@ -7,11 +7,11 @@ using System.Text.Json;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
+using Wrenly.Host.Download;
 using Wrenly.Host.LuaBridge;
+using Wrenly.Host.Platform;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
-using Wrenly.Host.Download;
-using Wrenly.Host.Platform;
 
 namespace Wrenly.Host;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 
 namespace Wrenly.Host.Download;

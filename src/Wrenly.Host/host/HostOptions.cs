@@ -1,4 +1,3 @@
-using Wrenly.Host.Utilities;
 using Wrenly.Host.Platform;
 
 namespace Wrenly.Host;

@@ -1,11 +1,11 @@
 using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
+using Wrenly.Host.Download;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
-using Wrenly.Host.Utilities;
-using Wrenly.Host.Download;
 using Wrenly.Host.Platform;
+using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host;
 

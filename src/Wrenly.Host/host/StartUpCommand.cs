@@ -1,9 +1,9 @@
+using Wrenly.Host.Assets;
+using Wrenly.Host.Download;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
 using Wrenly.Host.Records;
 using Wrenly.Host.Utilities;
-using Wrenly.Host.Assets;
-using Wrenly.Host.Download;
 
 namespace Wrenly.Host;
 

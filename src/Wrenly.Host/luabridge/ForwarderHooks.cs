@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Wrenly.Engine.Animation;
 using Wrenly.Engine.Particles;
 using Wrenly.Engine.Physics2D;
-using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.LuaBridge;
 

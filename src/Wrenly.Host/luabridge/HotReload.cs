@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using Wrenly.Engine.Resources;
+using Wrenly.Host.Assets;
 using Wrenly.Host.Platform;
 using Wrenly.Lua;
-using Wrenly.Host.Assets;
 
 namespace Wrenly.Host.LuaBridge;
 

@@ -1,8 +1,7 @@
 using Wrenly.Engine.UI;
-using Wrenly.Host.LuaBridge;
+using Wrenly.Host.Assets;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
-using Wrenly.Host.Assets;
 
 namespace Wrenly.Host.LuaBridge;
 

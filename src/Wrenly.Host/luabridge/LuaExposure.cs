@@ -2,13 +2,13 @@ using System.Numerics;
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
+using Wrenly.Host.Assets;
+using Wrenly.Host.Download;
 using Wrenly.Host.Net;
 using Wrenly.Host.Records;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 using Wrenly.Lua.Binding;
-using Wrenly.Host.Assets;
-using Wrenly.Host.Download;
 
 namespace Wrenly.Host.LuaBridge;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Wrenly.Engine.UI;
+using Wrenly.Host.Assets;
 using Wrenly.Host.Net;
 using Wrenly.Host.Records;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
-using Wrenly.Host.Assets;
 
 namespace Wrenly.Host.LuaBridge;
 

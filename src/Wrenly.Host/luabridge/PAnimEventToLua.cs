@@ -3,7 +3,6 @@ using Wrenly.Engine.Animation;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;
-using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.LuaBridge;
 

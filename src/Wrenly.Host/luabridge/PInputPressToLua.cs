@@ -1,5 +1,4 @@
 using Wrenly.Engine.UI;
-using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.LuaBridge;
 

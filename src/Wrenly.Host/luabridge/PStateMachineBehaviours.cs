@@ -1,5 +1,4 @@
 using Wrenly.Engine.Animation;
-using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.LuaBridge;
 

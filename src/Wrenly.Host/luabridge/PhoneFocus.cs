@@ -1,5 +1,3 @@
-using Wrenly.Host.LuaBridge;
-
 namespace Wrenly.Host.LuaBridge;
 
 /// <summary>

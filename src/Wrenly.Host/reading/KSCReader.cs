@@ -5,7 +5,6 @@ using Wrenly.Engine.Audio;
 using Wrenly.Engine.Routines;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Web;
-using Wrenly.Host.Utilities;
 using Wrenly.Lua;
 using Color = Wrenly.Engine.Rendering.Color;
 

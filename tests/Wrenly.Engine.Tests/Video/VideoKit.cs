@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.Video;
-using Wrenly.Tests.Shared;
 
 namespace Wrenly.Engine.Tests.Video;
 

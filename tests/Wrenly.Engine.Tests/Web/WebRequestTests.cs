@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Text.Json;
-using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.Web;
+using Wrenly.Tools.DevServer.Files;
 
 namespace Wrenly.Engine.Tests.Web;
 

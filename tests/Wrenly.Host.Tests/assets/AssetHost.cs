@@ -1,10 +1,10 @@
 using Wrenly.Engine.Time;
+using Wrenly.Host.Assets;
 using Wrenly.Host.LuaBridge;
+using Wrenly.Host.Platform;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
-using Wrenly.Host.Assets;
-using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.Assets;
 

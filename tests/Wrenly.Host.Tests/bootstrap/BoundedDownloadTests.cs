@@ -1,8 +1,8 @@
-using Wrenly.Tools.DevServer.Update;
 using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Tests.Download;
 using Wrenly.Host.Tests.FileCache;
+using Wrenly.Tools.DevServer.Update;
 
 namespace Wrenly.Host.Tests.Bootstrap;
 

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Wrenly.Tools.DevServer.Update;
 using Wrenly.Host.Bootstrap;
 using Wrenly.Host.Tests.Download;
+using Wrenly.Tools.DevServer.Update;
 
 namespace Wrenly.Host.Tests.Bootstrap;
 

@@ -1,7 +1,6 @@
 using System.Text;
-using Wrenly.Tools.DevServer.Update;
-using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Download;
+using Wrenly.Tools.DevServer.Update;
 
 namespace Wrenly.Host.Tests.Bootstrap;
 

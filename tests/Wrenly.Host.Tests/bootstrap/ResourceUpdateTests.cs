@@ -1,10 +1,8 @@
 using System.Text;
-using Wrenly.Tools.DevServer.Update;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Host.Tests.Bootstrap;
-using Wrenly.Host.Tests.Download;
-using Wrenly.Host.Utilities;
 using Wrenly.Host.Platform;
+using Wrenly.Host.Tests.Download;
+using Wrenly.Tools.DevServer.Update;
 
 namespace Wrenly.Host.Tests.Bootstrap;
 

@@ -3,12 +3,11 @@ using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
-using Wrenly.Host.Tests.Bootstrap;
+using Wrenly.Host.Download;
+using Wrenly.Host.Platform;
 using Wrenly.Host.Tests.Download;
 using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Host.Utilities;
-using Wrenly.Host.Download;
-using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.Bootstrap;
 

@@ -1,6 +1,5 @@
-using Wrenly.Tools.DevServer.Update;
 using Wrenly.Host.Tests.Download;
-using Wrenly.Host.Utilities;
+using Wrenly.Tools.DevServer.Update;
 
 namespace Wrenly.Host.Tests.Bootstrap;
 

@@ -2,10 +2,8 @@ using Wrenly.Engine.Audio;
 using Wrenly.Engine.Input;
 using Wrenly.Engine.Resources;
 using Wrenly.Host.Bridges;
-using Wrenly.Host.LuaBridge;
-using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Host.Platform;
-using Wrenly.Host.Utilities;
+using Wrenly.Host.Tests.LuaBridge;
 
 namespace Wrenly.Host.Tests.Bridges;
 

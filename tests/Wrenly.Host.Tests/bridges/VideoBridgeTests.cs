@@ -3,9 +3,9 @@ using Wrenly.Engine.Audio;
 using Wrenly.Engine.UI;
 using Wrenly.Engine.Video;
 using Wrenly.Host.Bridges;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Tests.Shared;
-using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.Tests.Bridges;
 

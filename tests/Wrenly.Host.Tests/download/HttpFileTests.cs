@@ -1,7 +1,7 @@
-using Wrenly.Tools.DevServer.Update;
+using Wrenly.Host.Download;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Utilities;
-using Wrenly.Host.Download;
+using Wrenly.Tools.DevServer.Update;
 
 namespace Wrenly.Host.Tests.Download;
 

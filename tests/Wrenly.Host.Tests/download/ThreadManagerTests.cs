@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
-using Wrenly.Tools.DevServer.Update;
 using Wrenly.Engine.Time;
+using Wrenly.Host.Download;
 using Wrenly.Host.Tests.Bootstrap;
 using Wrenly.Host.Tests.Utilities;
-using Wrenly.Host.Download;
+using Wrenly.Tools.DevServer.Update;
 
 namespace Wrenly.Host.Tests.Download;
 

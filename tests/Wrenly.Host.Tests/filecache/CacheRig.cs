@@ -1,10 +1,9 @@
-using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Net;
-using Wrenly.Host.Utilities;
 using Wrenly.Host.Platform;
+using Wrenly.Tools.DevServer.Files;
 
 namespace Wrenly.Host.Tests.FileCache;
 

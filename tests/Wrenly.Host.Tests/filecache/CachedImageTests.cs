@@ -1,8 +1,8 @@
-using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Tests.Utilities;
+using Wrenly.Tools.DevServer.Files;
 
 namespace Wrenly.Host.Tests.FileCache;
 

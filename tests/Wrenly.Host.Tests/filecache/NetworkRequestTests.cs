@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
-using Wrenly.Tools.DevServer.Files;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Web;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.Tests.Utilities;
 using Wrenly.Lua;
+using Wrenly.Tools.DevServer.Files;
 
 namespace Wrenly.Host.Tests.FileCache;
 

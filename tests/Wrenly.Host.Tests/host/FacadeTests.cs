@@ -1,5 +1,4 @@
 using Wrenly.Engine.Time;
-using Wrenly.Host;
 
 namespace Wrenly.Host.Tests;
 

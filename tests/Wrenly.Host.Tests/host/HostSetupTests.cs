@@ -1,12 +1,12 @@
 using Wrenly.Engine.Web;
 using Wrenly.Host.Bootstrap;
+using Wrenly.Host.Download;
 using Wrenly.Host.FileCache;
 using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Net;
+using Wrenly.Host.Platform;
 using Wrenly.Host.Tests.Utilities;
 using Wrenly.Host.Utilities;
-using Wrenly.Host.Download;
-using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Wrenly.Engine.Animation;
 using Wrenly.Engine.Particles;
 using Wrenly.Engine.UI;
+using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Tests.Assets;
 using Wrenly.Host.Tests.Utilities;
-using Wrenly.Host.LuaBridge;
 
 namespace Wrenly.Host.Tests.LuaBridge;
 

@@ -2,8 +2,8 @@ using Wrenly.Engine.Resources;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
 using Wrenly.Host.LuaBridge;
-using Wrenly.Host.Utilities;
 using Wrenly.Host.Platform;
+using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Tests.LuaBridge;
 

@@ -1,6 +1,6 @@
 using System.Text;
-using Wrenly.Tools.GameServer;
 using Wrenly.Host.Net;
+using Wrenly.Tools.GameServer;
 
 namespace Wrenly.Host.Tests.Net;
 

@@ -2,8 +2,8 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using Wrenly.Tools.DevServer.Logs;
 using Wrenly.Host.Platform;
+using Wrenly.Tools.DevServer.Logs;
 
 namespace Wrenly.Host.Tests.Records;
 

@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using System.Reflection;
 using System.Text;
-using Wrenly.Tools.DevServer;
-using Wrenly.Tools.DevServer.Logs;
 using Wrenly.Engine.Time;
 using Wrenly.Host.Platform;
 using Wrenly.Host.Records;
+using Wrenly.Tools.DevServer;
+using Wrenly.Tools.DevServer.Logs;
 
 namespace Wrenly.Host.Tests.Records;
 

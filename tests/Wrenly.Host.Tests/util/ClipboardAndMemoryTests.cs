@@ -1,7 +1,7 @@
 using Wrenly.Engine.Resources;
 using Wrenly.Host.LuaBridge;
-using Wrenly.Host.Utilities;
 using Wrenly.Host.Platform;
+using Wrenly.Host.Utilities;
 
 namespace Wrenly.Host.Tests.Utilities;
 

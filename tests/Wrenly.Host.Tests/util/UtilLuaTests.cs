@@ -1,8 +1,8 @@
 using Wrenly.Engine.Time;
 using Wrenly.Host.LuaBridge;
+using Wrenly.Host.Platform;
 using Wrenly.Host.Utilities;
 using Wrenly.Lua;
-using Wrenly.Host.Platform;
 
 namespace Wrenly.Host.Tests.Utilities;
 

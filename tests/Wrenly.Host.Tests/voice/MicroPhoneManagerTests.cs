@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Wrenly.Engine.Audio;
 using Wrenly.Engine.Audio.Capture;
-using Wrenly.Host.LuaBridge;
 using Wrenly.Host.Tests.LuaBridge;
 using Wrenly.Host.Voice;
 using Wrenly.Lua;

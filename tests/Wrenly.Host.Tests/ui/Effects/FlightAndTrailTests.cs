@@ -1,7 +1,6 @@
 using System.Numerics;
 using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Time;
-using Wrenly.Host.UI;
 using Wrenly.Host.UI.Effects;
 
 namespace Wrenly.Host.Tests.UI.Effects;

@@ -5,7 +5,6 @@ using Wrenly.Engine.Rendering;
 using Wrenly.Engine.UI;
 using Wrenly.Host.Tests.Assets;
 using Wrenly.Host.Tests.Utilities;
-using Wrenly.Host.UI;
 using Wrenly.Host.UI.Effects;
 
 namespace Wrenly.Host.Tests.UI.Effects;

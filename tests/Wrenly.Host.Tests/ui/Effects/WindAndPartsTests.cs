@@ -3,7 +3,6 @@ using Wrenly.Engine.Rendering;
 using Wrenly.Engine.Resources;
 using Wrenly.Engine.Time;
 using Wrenly.Engine.UI;
-using Wrenly.Host.UI;
 using Wrenly.Host.UI.Effects;
 
 namespace Wrenly.Host.Tests.UI.Effects;
