@@ -95,6 +95,11 @@ function ParentPanel.Init(panel)
     end })
     -- About covers the whole screen in the page's own colour.
     W.Find(panel, "About", "Image").color = W.Hex(W.Background)
+    -- The switches' boxes and the volume's handle get the same soft corners as the buttons.
+    for _, path in ipairs({ "Settings/Music/Box", "Settings/Music/Box/Check", "Settings/Effects/Box",
+        "Settings/Effects/Box/Check", "Settings/Volume/FillArea/Fill", "Settings/Volume/HandleArea/Handle" }) do
+        W.Round(W.Find(panel, path, "Image"))
+    end
     ui.gate = W.Find(panel, "Gate").gameObject
     ui.settings = W.Find(panel, "Settings").gameObject
     ui.about = W.Find(panel, "About").gameObject
