@@ -56,7 +56,9 @@ internal sealed class ScreenTour(World world, string file, Action<string>? scree
         }
         if (current != _screens[_next]) return;
         _frames++;
-        var busy = WebRequests.For(world).InFlight > 0 || RemoteFileCacheMgr.PicturesBeingReduced > 0;
+        // A line still being typed out is measured and pictured once it is whole.
+        var busy = WebRequests.For(world).InFlight > 0 || RemoteFileCacheMgr.PicturesBeingReduced > 0
+            || Array.Exists(world.FindObjectsOfType<Wrenly.Host.UI.TypewriterEffect>(), t => t.isActive && t.words is not null);
         _quiet = busy ? 0 : _quiet + 1;
         // Work on other threads (sockets, decoding) gets its moment while the clock stands in steps.
         if (busy) Thread.Sleep(2);

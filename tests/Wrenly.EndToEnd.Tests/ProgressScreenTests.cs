@@ -103,6 +103,31 @@ public class ProgressScreenTests
     }
 
     [Fact]
+    public void More_activities_than_the_goal_read_as_the_goal_met_with_the_count_said_beside_it()
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", NoServer);
+        foreach (var screen in new[] { "Pictures", "Book", "Cards", "Reading" })
+        {
+            demo.OpenFromHome(screen);
+            demo.RunUntil(() => demo.Shown(screen + "Panel"), screen);
+            demo.Clock.Advance(5);
+            demo.World.RunFrames(1);
+            demo.Click(screen + "Panel/Back");
+        }
+        demo.OpenFromHome("Progress");
+        demo.RunUntil(() => demo.Shown("ProgressPanel"), "the progress screen");
+        demo.World.RunFrames(150);
+
+        // Never "4 / 3": the goal is full and ticked, and how many there were is said below.
+        Assert.Equal("3 / 3 <color=#2e9e5b><b>✓</b></color>", demo.Text(Progress + "Today/Goal"));
+        Assert.Equal([3f, 0f], Chart<HalfPieChart>(demo, "Today/Half").m_Data.Select(d => d.Value));
+        Assert.Equal("目标完成！今天玩了 4 个活动\nGoal met: 4 activities today", demo.Text(Progress + "Today/GoalNote"));
+        demo.AssertFits(Progress + "Today/GoalNote");
+        demo.AssertFits(Progress + "Praise/Words");
+    }
+
+    [Fact]
     public void A_first_run_says_there_is_nothing_yet_instead_of_an_empty_ring()
     {
         using var data = new TempDir();

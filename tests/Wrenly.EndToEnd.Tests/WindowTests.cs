@@ -28,21 +28,21 @@ public class WindowTests
         var picture = Screenshot(120);
 
         // Points in window pixels, y down from the top, well inside each widget and away from its text.
-        AssertColour(picture, 640, 700, 0x2b, 0x3a, 0x55, "background");
-        // Today's lesson, the big card in the middle (its face fades in as it settles).
-        Assert.True(Count(picture, 495, 145, 785, 160, c => c.r > 200 && c.g is > 90 and < 130 && c.b is > 60 and < 100) > 3000, "today's lesson card");
-        AssertColour(picture, 205, 600, 0xf6, 0xa6, 0x23, "previous arrow");
-        AssertColour(picture, 1075, 600, 0xf6, 0xa6, 0x23, "next arrow");
-        AssertColour(picture, 640, 120, 0x2b, 0x3a, 0x55, "the gap above the cards");
+        AssertColour(picture, 640, 700, 0xff, 0xf4, 0xe3, "the light background");
+        // Today's lesson, the big sunny card in the middle (its face fades in as it settles).
+        Assert.True(Count(picture, 510, 165, 770, 178, c => c.r > 230 && c.g is > 180 and < 225 && c.b < 140) > 3000, "today's lesson card");
+        AssertColour(picture, 240, 598, 0xf7, 0x93, 0x1e, "previous arrow");
+        AssertColour(picture, 1040, 598, 0xf7, 0x93, 0x1e, "next arrow");
+        AssertColour(picture, 640, 128, 0xff, 0xf4, 0xe3, "the gap above the cards");
 
-        // Texts are light pixels on the dark background inside their boxes.
-        Assert.True(CountLight(picture, 265, 20, 1015, 80) > 2000, "title text is drawn");
+        // Texts are dark brown ink on the light page inside their boxes.
+        Assert.True(CountInk(picture, 265, 20, 1015, 80) > 2000, "title text is drawn");
         // Every text is drawn on the first run too, when fonts grow while the extraction scene is shown.
-        Assert.True(CountLight(picture, 380, 85, 900, 112) > 300, "subtitle is drawn");
-        Assert.True(CountLight(picture, 420, 615, 860, 655) > 300, "the caption under the cards is drawn");
-        Assert.True(CountLight(picture, 510, 370, 770, 430) > 400, "the big card's title is drawn");
+        Assert.True(CountInk(picture, 380, 85, 900, 112) > 300, "subtitle is drawn");
+        Assert.True(CountInk(picture, 420, 615, 860, 655) > 300, "the caption under the cards is drawn");
+        Assert.True(CountInk(picture, 510, 370, 770, 430) > 400, "the big card's title is drawn");
         // The side card beside it is smaller: its top edge is lower than the big card's.
-        AssertColour(picture, 980, 150, 0x2b, 0x3a, 0x55, "above the smaller side card");
+        AssertColour(picture, 970, 170, 0xff, 0xf4, 0xe3, "above the smaller side card");
     }
 
     [Fact]
@@ -73,6 +73,10 @@ public class WindowTests
 
     private static int CountDark(Texture2D t, int x0, int y0Down, int x1, int y1Down) =>
         Count(t, x0, y0Down, x1, y1Down, c => c.r < 120 && c.g < 100 && c.b < 60);
+
+    // Type on the light page: far darker than the page and the pastel cards.
+    private static int CountInk(Texture2D t, int x0, int y0Down, int x1, int y1Down) =>
+        Count(t, x0, y0Down, x1, y1Down, c => c.r < 180 && c.g < 150 && c.b < 130);
 
     private static int CountLight(Texture2D t, int x0, int y0Down, int x1, int y1Down) =>
         Count(t, x0, y0Down, x1, y1Down, c => c.r > 200 && c.g > 200 && c.b > 200);

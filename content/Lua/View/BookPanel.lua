@@ -59,6 +59,23 @@ local function showPage(count, index)
     W.SetEnabled(ui.next, index < count - 1)
 end
 
+-- A tap on a dot turns to its page: each dot is a finger-sized target around a small mark.
+local function wireDots()
+    local dots = ui.dots.transform
+    for i = 0, dots.childCount - 1 do
+        local go = dots:GetChild(i).gameObject
+        if not ui.wired[go.InstanceId] then
+            ui.wired[go.InstanceId] = true
+            local page = i
+            ui.view:AddToggleClick(go, function(_, on)
+                if ui.marking or not on or page == ui.current then return end
+                Records.Press(SCREEN, "Dot")
+                BookPanel.Turn(page - ui.current)
+            end)
+        end
+    end
+end
+
 function BookPanel.Init(panel)
     ui.view = W.Setup(panel, SCREEN, { picture = "book" })
     ui.book = W.Find(panel, "Book").gameObject
@@ -66,13 +83,18 @@ function BookPanel.Init(panel)
     ui.paged = ui.book:GetComponent(ScrollPage)
     ui.marks = ui.book:GetComponent(ScrollPageMark)
     ui.number = W.Find(panel, "PageNumber", "Text")
+    ui.dots = W.Find(panel, "Dots").gameObject
+    ui.wired = {}
     ui.previous = W.Find(panel, "Previous").gameObject
     ui.next = W.Find(panel, "Next").gameObject
     ui.current = 0
     -- The dots follow the pages; the page number and the arrows follow too.
     ui.paged.OnPageChanged = function(count, index)
+        ui.marking = true
         ui.marks:OnScrollPageChanged(count, index)
+        ui.marking = false
         showPage(count, index)
+        wireDots()
         UIManager.BtnPlayEffect()
         -- The book was asked for a word before its pages were counted.
         if ui.wanted ~= nil then BookPanel.Open(ui.wanted) end

@@ -95,7 +95,9 @@ function Carousel.Deck(view, proxy, screen, cards, textures, onCentre)
     local function fill(item, index)
         local card = cards[index + 1]
         local face = item.transform:Find("Face")
-        face.gameObject:GetComponent(Image).color = Widgets.Hex(card.colour or DECK_COLOURS[index % #DECK_COLOURS + 1])
+        local faceImage = face.gameObject:GetComponent(Image)
+        faceImage.color = Widgets.Hex(card.colour or DECK_COLOURS[index % #DECK_COLOURS + 1])
+        Widgets.Round(faceImage)
         face:Find("Title").gameObject:GetComponent(Text).text = "<b>" .. card.title .. "</b>"
         face:Find("Hint").gameObject:GetComponent(Text).text = card.hint
         face:Find("Picture").gameObject:GetComponent(RawImage).texture = textures[card.picture]

@@ -6,12 +6,14 @@ HomePanel = {}
 local W = Widgets
 local SCREEN = "Home"
 local LIST = "HomeCarousel"
--- Each screen's card shows one of the book's pictures.
+-- Each screen's card shows the OpenMoji picture its screen wears; a lesson card shows its word's picture.
 local PICTURE = {
-    Reading = "book", Speaking = "bird", Book = "cat", Video = "moon", Cards = "apple", UIWebView = "water",
-    WordMatch = "fish", Pictures = "flower", Progress = "tree", Records = "dog", Login = "home", Parent = "home",
+    Reading = "books", Speaking = "microphone", Book = "book", Video = "clapper", Cards = "cards", UIWebView = "globe",
+    WordMatch = "puzzle", Pictures = "picture", Progress = "chart", Records = "clipboard", Login = "key", Parent = "hug",
 }
-local LESSON_COLOUR = "#e76f51"
+-- Light, warm card colours in turn; today's lesson is the sunny one.
+local LESSON_COLOUR = "#ffd166"
+local CARD_COLOURS = { "#d6f0fb", "#ffe3c2", "#dff5d8", "#efe1fb", "#fff2b3", "#ffd9d6" }
 
 local ui = {}
 
@@ -53,6 +55,7 @@ local function buildCards(words)
             picture = w.en, open = function() LessonPanel.Begin(w) end,
         })
     end
+    for i, c in ipairs(cards) do c.colour = c.colour or CARD_COLOURS[(i - 1) % #CARD_COLOURS + 1] end
     return cards
 end
 
@@ -62,7 +65,7 @@ end
 
 -- Called with the panel as soon as the panel manager has made it.
 function HomePanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, {})
     Mascot.Attach(panel)
     Records.Start()
     Sound.Start()
@@ -83,11 +86,15 @@ function HomePanel.Init(panel)
         end
         HomePanel.words = words
         ui.cards = buildCards(words)
-        local names, seen = {}, {}
+        local names, files, seen = {}, {}, {}
         for _, c in ipairs(ui.cards) do
-            if not seen[c.picture] then seen[c.picture] = true; table.insert(names, c.picture) end
+            if not seen[c.picture] then
+                seen[c.picture] = true
+                table.insert(names, c.picture)
+                table.insert(files, "emoji_" .. c.picture)
+            end
         end
-        res:LoadTexture2D("book", names, function(textures)
+        res:LoadTexture2D("common", files, function(textures)
             local byName = {}
             for i, n in ipairs(names) do byName[n] = textures[i] end
             Carousel.Deck(ui.view, ui.list, SCREEN, ui.cards, byName, showCentre)

@@ -72,11 +72,11 @@ end
 local function showSteps()
     local s = LessonPanel.state
     for i, row in ipairs(ui.steps) do
-        local colour = W.Row
+        local colour = W.Card
         if s ~= nil and (i < s.step or s.finished) then colour = W.Good
         elseif s ~= nil and i == s.step then colour = W.Accent end
         row.box.color = W.Hex(colour)
-        row.label.color = W.Hex((colour == W.Row) and W.Text or W.DarkText)
+        row.label.color = W.Hex((colour == W.Card) and W.Text or W.DarkText)
     end
 end
 
@@ -85,7 +85,7 @@ local function buildSteps(panel)
     ui.steps = {}
     local w, gap = 192, 20
     for i, step in ipairs(LessonPanel.STEPS) do
-        local go, box = W.Box(holder, "Step" .. i, W.Row, (i - 1) * (w + gap), 0, w, 64)
+        local go, box = W.NewCard(holder, "Step" .. i, (i - 1) * (w + gap), 0, w, 64, "Row")
         local label = W.Label(go, "Label", i .. " " .. step.title, 24, W.Text, nil, nil, nil, nil, TextAnchor.MiddleCenter)
         ui.steps[i] = { go = go, box = box, label = label }
     end
@@ -98,7 +98,7 @@ local function nextButton(name, panel)
         and LessonPanel.STEPS[LessonPanel.state.step] ~= nil and LessonPanel.STEPS[LessonPanel.state.step].panel == name
     if t == nil then
         if not running then return end
-        local go, img = W.Box(panel, NEXT, W.Accent)
+        local go, img = W.NewCard(panel, NEXT, nil, nil, nil, nil, "Accent")
         local rect = go:GetComponent(RectTransform)
         rect.anchorMin = Vector2(1, 0)
         rect.anchorMax = Vector2(1, 0)
@@ -115,7 +115,9 @@ local function nextButton(name, panel)
 end
 
 function LessonPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "glowing_star", back = function() LessonPanel.Leave() end })
+    -- The stars cover the whole screen in the page's own colour.
+    W.Find(panel, "Stars", "Image").color = W.Hex(W.Background)
     ui.title = W.Find(panel, "Title", "Text")
     ui.picture = W.Find(panel, "Picture", "RawImage")
     ui.word = W.Find(panel, "Word", "Text")
@@ -127,7 +129,6 @@ function LessonPanel.Init(panel)
     ui.message = W.Find(panel, "Stars/Message", "Text")
     ui.detail = W.Find(panel, "Stars/Detail", "Text")
     buildSteps(panel)
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function() LessonPanel.Leave() end)
     W.OnClick(ui.view, W.Find(panel, "Stars/Home").gameObject, SCREEN, function() LessonPanel.Leave() end)
     W.OnClick(ui.view, W.Find(panel, "Listen").gameObject, SCREEN, function() say() end)
     W.OnClick(ui.view, W.Find(panel, "Go").gameObject, SCREEN, function()

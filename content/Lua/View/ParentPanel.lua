@@ -89,7 +89,17 @@ function ParentPanel.Visit(name)
 end
 
 function ParentPanel.Init(panel)
-    ui.view = panel:GetComponent(LuaFramework.LuaBehaviour)
+    ui.view = W.Setup(panel, SCREEN, { picture = "hug", back = function()
+        UIManager.backTo = nil
+        UIManager.Back()
+    end })
+    -- About covers the whole screen in the page's own colour.
+    W.Find(panel, "About", "Image").color = W.Hex(W.Background)
+    -- The switches' boxes and the volume's handle get the same soft corners as the buttons.
+    for _, path in ipairs({ "Settings/Music/Box", "Settings/Music/Box/Check", "Settings/Effects/Box",
+        "Settings/Effects/Box/Check", "Settings/Volume/FillArea/Fill", "Settings/Volume/HandleArea/Handle" }) do
+        W.Round(W.Find(panel, path, "Image"))
+    end
     ui.gate = W.Find(panel, "Gate").gameObject
     ui.settings = W.Find(panel, "Settings").gameObject
     ui.about = W.Find(panel, "About").gameObject
@@ -111,10 +121,6 @@ function ParentPanel.Init(panel)
         if file ~= nil and file.text ~= nil and file.text ~= "" then ui.credits.text = CREDITS .. "\n\n" .. file.text end
     end)
 
-    W.OnClick(ui.view, W.Find(panel, "Back").gameObject, SCREEN, function()
-        UIManager.backTo = nil
-        UIManager.Back()
-    end)
     -- A quick tap on the hold button says what to do.
     W.OnClick(ui.view, W.Find(panel, "Gate/Hold").gameObject, SCREEN, function()
         if ui.locked then ui.progress.text = "请一直按住 2 秒 Keep holding for 2 seconds" end

@@ -136,7 +136,7 @@ function ProgressPanel.Init(panel)
     ui.half.thickness = 5
     ui.half.raycastTarget = false
     ui.goal = W.Label(todayCard, "Goal", "", 40, W.Text, 24, 200, 342, 60, TextAnchor.MiddleCenter)
-    ui.goalNote = W.Label(todayCard, "GoalNote", "", 20, W.SoftText, 24, 290, 342, 120, TextAnchor.UpperCenter)
+    ui.goalNote = W.Label(todayCard, "GoalNote", "", 24, W.Text, 24, 290, 342, 120, TextAnchor.UpperCenter)
 
     local skillsCard = W.Find(panel, "Skills").gameObject
     local radarGo = W.Object(skillsCard, "Radar")
@@ -149,11 +149,12 @@ function ProgressPanel.Init(panel)
     ui.skillsNote = W.Label(skillsCard, "Note", "拖动可以转动 Drag to turn it", 18, W.SoftText, 24, 380, 342, 30, TextAnchor.MiddleCenter)
 
     local praise = W.Find(panel, "Praise").gameObject
-    ui.stars = W.Label(praise, "Stars", "", 30, W.Accent, 24, 10, 300, 80)
+    ui.stars = W.Label(praise, "Stars", "", 30, W.Accent, 24, 10, 160, 80)
     W.Picture(praise, "Medal", "medal", 1106, 10, 80)
-    ui.praise = W.Label(praise, "Words", "", 28, W.Text, 330, 10, 850, 80)
+    ui.praise = W.Label(praise, "Words", "", 28, W.Text, 200, 10, 880, 80, TextAnchor.MiddleCenter)
     ui.typer = ui.praise.gameObject:AddComponent(TypewriterEffect)
-    ui.typer.charsPerSecond = 0.05
+    -- Fast enough that the whole line is there by the time a child looks down at it.
+    ui.typer.charsPerSecond = 0.02
     ui.typer:SetFontColor(W.Text)
 end
 
@@ -187,9 +188,11 @@ local function showToday(s)
     local done = math.min(s.done, GOAL)
     ui.half:Configure({ "done", "left" }, { done, GOAL - done }, { W.Hex(W.Good), W.Hex(EMPTY) })
     ui.half:PlayAnimation()
-    ui.goal.text = string.format("%d / %d", s.done, GOAL)
+    -- The goal reads as met ("3 / 3" and a tick); how many activities there were is said below it.
+    ui.goal.text = string.format("%d / %d", done, GOAL)
+    if s.done >= GOAL then ui.goal.text = ui.goal.text .. " " .. W.Paint("<b>✓</b>", W.Good) end
     if s.done >= GOAL then
-        ui.goalNote.text = "今天的目标完成了！\nToday's goal is done!"
+        ui.goalNote.text = string.format("目标完成！今天玩了 %d 个活动\nGoal met: %d %s today", s.done, s.done, (s.done == 1) and "activity" or "activities")
     else
         ui.goalNote.text = string.format("今天再玩 %d 个活动\nPlay %d more %s today", GOAL - done, GOAL - done, (GOAL - done == 1) and "activity" or "activities")
     end

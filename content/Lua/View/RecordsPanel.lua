@@ -6,6 +6,7 @@ local W = Widgets
 W.Screen(RecordsPanel)
 local SCREEN = "Records"
 local SHOWN_LINES = 16
+local SHOWN_NAMES = 3
 
 local ui = {}
 
@@ -28,7 +29,11 @@ local function showToday(t)
     if #names == 0 then
         ui.modules.text = "今天还没有去过别的页面 No screens yet today"
     else
-        ui.modules.text = "今天去过 Visited today: " .. table.concat(names, ", ")
+        -- A few names a parent can read at a glance; the count above says how many there were.
+        local shown = {}
+        for i = 1, math.min(#names, SHOWN_NAMES) do shown[i] = names[i] end
+        local more = (#names > SHOWN_NAMES) and string.format(" … +%d", #names - SHOWN_NAMES) or ""
+        ui.modules.text = "今天去过 Visited today: " .. table.concat(shown, ", ") .. more
     end
 end
 
@@ -49,8 +54,7 @@ function RecordsPanel.OnShow()
     local url = "?"
     if Records.writer ~= nil then url = Records.writer.SendLogsUrl end
     Dev.Show("records.upload", "uploads to " .. url)
-    ui.upload.text = "每按一次按钮记一笔，每分钟上传一次。\n"
-        .. "Each tap is noted; the notes go up once a minute."
+    ui.upload.text = "每分钟上传一次。\nSent once a minute."
     RecordsPanel.Refresh()
 end
 

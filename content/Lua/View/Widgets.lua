@@ -267,4 +267,10 @@ function Widgets.SetEnabled(go, on)
     go:GetComponent(Button).interactable = on
     local img = go:GetComponent(Image)
     if on then img.color = hex(Widgets.Accent) else img.color = hex(Widgets.Disabled) end
+    -- The label fades with the button, so a child sees there is nothing to press.
+    local label = go.transform:Find("Label")
+    if label ~= nil then
+        local text = label.gameObject:GetComponent(Text)
+        if text ~= nil then text.color = hex(on and Widgets.DarkText or Widgets.DisabledText) end
+    end
 end
