@@ -163,7 +163,7 @@ local function showStars(s)
     if s.stars == 3 then
         ui.message.text = "太棒了！你学会了 " .. s.word.en .. "！Well done, you learned " .. s.word.en .. "!"
     else
-        ui.message.text = "做得好！Good job!"
+        ui.message.text = "做得好！今天的词是 " .. s.word.en .. "  Good job! Today's word: " .. s.word.en
     end
     ui.detail.text = string.format("完成 %d / %d 步，得到 %d 颗星 %d of %d steps, %d stars", s.done, #LessonPanel.STEPS, s.stars, s.done, #LessonPanel.STEPS, s.stars)
 end

@@ -268,3 +268,14 @@ function Widgets.SetEnabled(go, on)
     local img = go:GetComponent(Image)
     if on then img.color = hex(Widgets.Accent) else img.color = hex(Widgets.Disabled) end
 end
+
+-- The word of the running lesson ({ zh, en }) when this screen is the lesson's step now; nil otherwise, and the
+-- screen shows its own words.
+function Widgets.LessonWord(screen)
+    local lesson = rawget(_G, "LessonPanel")
+    local s = lesson and lesson.state
+    if s == nil or s.finished then return nil end
+    local step = lesson.STEPS[s.step]
+    if step == nil or step.panel ~= screen then return nil end
+    return s.word
+end
