@@ -207,7 +207,8 @@ function SpeakingPanel.Init(panel)
     ui.waveHint = W.Find(panel, "Wave/Hint", "Text")
     ui.play = W.Find(panel, "btnPlay").gameObject
     SpeakingPanel.mic = panel:AddComponent(MicroPhoneManager)
-    ui.score = W.Label(panel, "Score", "", 44, W.Accent, 590, 150, 190, 190, TextAnchor.MiddleCenter)
+    ui.score = W.Label(panel, "Score", "", 44, W.Accent, 0, 0, 0, 0, TextAnchor.MiddleCenter)
+    W.PlaceCentred(ui.score.gameObject, 590, 150, 190, 190)
     luaSDKInterface.listeners.speaking = onSpeech
     W.OnClick(ui.view, ui.record, SCREEN, SpeakingPanel.Record)
     W.OnClick(ui.view, ui.play, SCREEN, SpeakingPanel.Play)

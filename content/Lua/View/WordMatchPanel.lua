@@ -169,6 +169,7 @@ end
 local function finished()
     say(MESSAGES.done, W.Good)
     ui.trophy:SetActive(true)
+    ui.stars.gameObject:SetActive(true)
     ui.stars:Play()
     Records.Press(SCREEN, "finished_" .. WordMatchPanel.score .. "_of_" .. #WordMatchPanel.dealt)
     if Mascot ~= nil then Mascot.LessonDone() end
@@ -219,7 +220,8 @@ end
 
 function WordMatchPanel.Init(panel)
     ui.view = W.Setup(panel, SCREEN, {})
-    ui.trophy = W.Picture(panel, "Trophy", "trophy", 575, 360, 130)
+    ui.trophy = W.Picture(panel, "Trophy", "trophy")
+    W.PlaceCentred(ui.trophy, 575, 360, 130, 130)
     ui.trophy:SetActive(false)
     ui.board = W.Find(panel, "Board").gameObject
     ui.message = W.Find(panel, "Message", "Text")
@@ -227,6 +229,8 @@ function WordMatchPanel.Init(panel)
     ui.ringFilter = W.Find(panel, "Score/Ring", "MeshFilter")
     ui.count = W.Find(panel, "Score/Count", "Text")
     ui.stars = W.Find(panel, "Cheer", "PParticle")
+    -- The stars burst as soon as their object starts: they wait switched off for the first game won.
+    ui.stars.gameObject:SetActive(false)
     for i = 1, #WORDS do makePicture(i) end
     -- The cards lie in another order than the pictures above them.
     local order = { 2, 3, 1 }
