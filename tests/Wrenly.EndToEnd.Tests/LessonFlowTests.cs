@@ -20,6 +20,13 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
     private static void Next(DemoApp demo, string from)
     {
         Assert.True(demo.Shown(from + "Panel/LessonNext"), "the lesson's Next button on " + from);
+        var next = demo.Find(from + "Panel/LessonNext")!;
+        var place = next.rectTransform!.WorldRect();
+        // Nothing else a child taps or drags lies under it.
+        var panel = demo.Find(from + "Panel")!;
+        var taps = panel.GetComponentsInChildren<Selectable>().Select(s => s.gameObject)
+            .Concat(panel.GetComponentsInChildren<Wrenly.Host.UI.DragBase>().Select(d => d.gameObject));
+        Assert.Empty(taps.Where(go => go != next && go.rectTransform!.WorldRect().Overlaps(place)).Select(go => go.name));
         demo.Click(from + "Panel/LessonNext");
     }
 

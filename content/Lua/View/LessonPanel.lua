@@ -105,6 +105,9 @@ local function nextButton(name, panel)
         rect.pivot = Vector2(1, 0)
         rect.sizeDelta = Vector2(300, 84)
         rect.anchoredPosition = Vector2(-24, 24)
+        -- A screen whose own controls fill that corner says where the button goes instead.
+        local step = rawget(_G, name .. "Panel")
+        if step ~= nil and step.PlaceLessonNext ~= nil then step.PlaceLessonNext(rect) end
         go:AddComponent(Button).targetGraphic = img
         W.Label(go, "Label", "下一步 Next ›", 30, W.DarkText, nil, nil, nil, nil, TextAnchor.MiddleCenter)
         W.OnClick(panel:GetComponent(LuaFramework.LuaBehaviour), go, name, function() LessonPanel.Next() end)

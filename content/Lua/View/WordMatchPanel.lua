@@ -16,7 +16,7 @@ local WORDS = {
     { word = "frog", chinese = "青蛙", bundle = "reading" },
 }
 local PICTURE, CARD_W, CARD_H = 190, 200, 84
-local PICTURE_Y, SLOT_Y, CARD_Y = 120, -50, -215
+local PICTURE_Y, SLOT_Y, CARD_Y = 120, -50, -200
 local COLUMNS = { -300, 0, 300 }
 local FLIGHT = 0.5   -- seconds a card flies
 local MESSAGES = {
