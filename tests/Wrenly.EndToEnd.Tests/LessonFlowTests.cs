@@ -20,6 +20,13 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
     private static void Next(DemoApp demo, string from)
     {
         Assert.True(demo.Shown(from + "Panel/LessonNext"), "the lesson's Next button on " + from);
+        var next = demo.Find(from + "Panel/LessonNext")!;
+        var place = next.rectTransform!.WorldRect();
+        // Nothing else a child taps or drags lies under it.
+        var panel = demo.Find(from + "Panel")!;
+        var taps = panel.GetComponentsInChildren<Selectable>().Select(s => s.gameObject)
+            .Concat(panel.GetComponentsInChildren<Wrenly.Host.UI.DragBase>().Select(d => d.gameObject));
+        Assert.Empty(taps.Where(go => go != next && go.rectTransform!.WorldRect().Overlaps(place)).Select(go => go.name));
         demo.Click(from + "Panel/LessonNext");
     }
 
@@ -29,6 +36,14 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         demo.Pointer.Drag(Centre(demo, board + "Card_" + word), Centre(demo, board + "Picture_" + word), steps: 10).Idle(2);
         demo.World.RunFrames(14);
     }
+
+    // The story each lesson word is read in: the one whose sentences have it, else the first (the cat's).
+    private static readonly Dictionary<string, string> StoryOf = new() { ["cat"] = "cat", ["sun"] = "cat", ["moon"] = "frog" };
+    private static string StoryFor(string word) => StoryOf.GetValueOrDefault(word, "cat");
+
+    private static string[] Dealt() => ((string)DemoApp.LuaValue("table.concat(WordMatchPanel.dealt, ' ')")!).Split(' ');
+
+    private static bool HasPicture(DemoApp demo, string path) => demo.Find(path)?.GetComponent<RawImage>()?.texture is not null;
 
     [Fact]
     public void A_lesson_goes_through_the_word_reading_speaking_a_song_and_the_game_to_three_stars_in_the_records()
@@ -50,6 +65,7 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
 
         // Reading with karaoke: the story plays and its words light up.
         demo.RunUntil(() => demo.Find("ReadingPanel/Book") is { } b && b.GetComponent<KSCReader>()!.isLoadOk, "the story");
+        Assert.Equal(StoryFor(word), DemoApp.LuaValue("ReadingPanel.story"));
         var reader = demo.Find("ReadingPanel/Book")!.GetComponent<KSCReader>()!;
         demo.Click("ReadingPanel/Book/Play");
         demo.RunUntil(() => reader.curWBInWordByWord is { id: 2 }, "the second word lit");
@@ -63,7 +79,9 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         demo.Click(Lesson + "Go");
         demo.RunUntil(() => demo.Shown("SpeakingPanel"), "the speaking step again");
 
-        // Speaking with a score.
+        // Speaking with a score, on the lesson's word.
+        demo.RunUntil(() => HasPicture(demo, "SpeakingPanel/Card/Picture"), "the word's picture");
+        Assert.Equal(word, demo.Text("SpeakingPanel/Card/Word"));
         var manager = demo.Find("SpeakingPanel")!.GetComponent<MicroPhoneManager>()!;
         demo.Click("SpeakingPanel/btnRecord");
         using (var player = rig.Mic.Play(rig.Word)) player.WaitForExit(10_000);
@@ -74,8 +92,9 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         // A song, then the word game played to the end.
         demo.RunUntil(() => demo.Shown("VideoPanel") && demo.Find("VideoPanel/Screen/Picture")!.GetComponent<Wrenly.Engine.Video.MediaPlayer>()!.Texture is not null, "the song");
         Next(demo, "Video");
-        demo.RunUntil(() => demo.Shown("WordMatchPanel/Board/Card_cat"), "the word game");
-        foreach (var w in new[] { "frog", "cat", "hen" }) Match(demo, w);
+        demo.RunUntil(() => demo.Shown("WordMatchPanel/Board/Card_" + word), "the word game with the lesson's word");
+        Assert.Equal(3, Dealt().Length);
+        foreach (var w in Dealt().Reverse()) Match(demo, w);
         demo.RunUntil(() => demo.Text("WordMatchPanel/Score/Count") == "3/3", "all three matched");
         Next(demo, "WordMatch");
 
@@ -83,6 +102,7 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         demo.RunUntil(() => demo.Shown(Lesson + "Stars"), "the stars");
         Assert.Equal("★★★", demo.Text(Lesson + "Stars/Row"));
         Assert.Contains("5 of 5 steps, 3 stars", demo.Text(Lesson + "Stars/Detail"));
+        Assert.Contains("you learned " + word, demo.Text(Lesson + "Stars/Message"));
         Assert.False(demo.Shown("WordMatchPanel/LessonNext"), "no Next button outside a lesson");
         var prefs = new Preferences(Path.Combine(data.Path, Wrenly.App.WrenlyApp.PrefsFileName));
         Assert.Equal("Lesson=3.0", prefs.GetString($"records.stars.{DateTime.Now:yyyyMMdd}", ""));
@@ -95,6 +115,7 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         Assert.Equal(1.0, DemoApp.LuaValue("Mascot.cheers"));
         demo.OpenFromHome("WordMatch");
         Assert.False(demo.Shown("WordMatchPanel/LessonNext"));
+        Assert.Equal(["cat", "hen", "frog"], Dealt());
         demo.Click("WordMatchPanel/Back");
         Assert.True(demo.Shown("HomePanel"), "Back goes home outside a lesson");
 
@@ -103,6 +124,47 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         demo.RunUntil(() => demo.Shown("ProgressPanel"), "the progress screen");
         var summaryStars = Convert.ToInt32(DemoApp.LuaValue("ProgressPanel.last.stars"));
         Assert.True(summaryStars >= 3, $"{summaryStars} stars on the progress screen");
+    }
+
+    [Fact]
+    public void Each_step_of_a_lesson_is_on_its_word_the_story_that_has_it_or_else_the_first()
+    {
+        using var data = new TempDir();
+        using var demo = DemoApp.Start(data.Path, "127.0.0.1:9", NoServer);
+        // Lesson cards in the order of the word list: 2 cat, 3 dog (in no story), 5 moon (in the frog's story).
+        foreach (var (card, word) in new[] { ("Lesson5", "moon"), ("Lesson3", "dog"), ("Lesson2", "cat") })
+        {
+            demo.OpenFromHome(card);
+            demo.RunUntil(() => demo.Shown("LessonPanel"), "the lesson on " + word);
+            Assert.Equal("<b>" + word + "</b>", demo.Text(Lesson + "Word"));
+            demo.Click(Lesson + "Go");
+
+            demo.RunUntil(() => demo.Shown("ReadingPanel/Book"), "the story for " + word);
+            Assert.Equal(StoryFor(word), DemoApp.LuaValue("ReadingPanel.story"));
+            Next(demo, "Reading");
+
+            demo.RunUntil(() => demo.Shown("SpeakingPanel") && HasPicture(demo, "SpeakingPanel/Card/Picture"), "speaking " + word);
+            Assert.Equal(word, demo.Text("SpeakingPanel/Card/Word"));
+            Next(demo, "Speaking");
+
+            demo.RunUntil(() => demo.Shown("VideoPanel"), "the song");
+            Next(demo, "Video");
+
+            demo.RunUntil(() => demo.Shown("WordMatchPanel/Board/Card_" + word), "the game with " + word);
+            Assert.Contains(word, Dealt());
+            demo.RunUntil(() => HasPicture(demo, "WordMatchPanel/Board/Picture_" + word + "/Image"), "the picture of " + word);
+            Next(demo, "WordMatch");
+
+            demo.RunUntil(() => demo.Shown(Lesson + "Stars"), "the stars");
+            Assert.Contains(word, demo.Text(Lesson + "Stars/Message"));
+            demo.Click(Lesson + "Stars/Home");
+            demo.RunUntil(() => demo.Shown("HomePanel"), "home");
+        }
+
+        // Outside a lesson the screens have their own words again.
+        demo.OpenFromHome("Speaking");
+        demo.RunUntil(() => demo.Shown("SpeakingPanel"), "the speaking screen");
+        Assert.Equal("apple", demo.Text("SpeakingPanel/Card/Word"));
     }
 
     [Fact]

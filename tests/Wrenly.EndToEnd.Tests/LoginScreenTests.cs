@@ -53,6 +53,8 @@ public class LoginScreenTests
         demo.RunUntil(() => demo.Text(Login + "Status").Contains("Network error: the connection was lost. Tap Refresh to connect again."), "lost-connection message");
         Assert.Contains("网络错误", demo.Text(Login + "Status"));
         Assert.Equal("", demo.Text(Login + "Session/Reply"));
+        Assert.Equal("", DemoApp.DevLine("login.reply"));
+        Assert.Equal("", DemoApp.DevLine("login.session"));
         Assert.Equal("已断开 Disconnected", demo.Text(Login + "Session/State"));
         demo.AssertFits(Login + "Status");
 

@@ -27,16 +27,7 @@ public partial class ScreenLayoutTests
     [InlineData(2560, 1080)]
     public async Task Every_screen_fits_the_window_with_no_overlapping_taps_and_no_cut_text(int width, int height)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through ./test, which starts Xvfb");
-        await using var dev = await DevServerHost.StartAsync(0, [new FileStoreService(), new FormEchoService()]);
-        using var data = new TempDir();
-        var file = Path.Combine(data.Path, "layout.json");
-        var (code, output) = await Task.Run(() => AppRun.Run(TimeSpan.FromSeconds(240),
-            ["--size", $"{width}x{height}", "--layout-tour", file, "--app-dir", AppRun.AppDir, "--data-dir", data.Path,
-             "--no-updates", "--dev-server", dev.BaseUrl, "--game-gateway", "127.0.0.1:9"]));
-        Assert.True(code == 0, output);
-        var screens = Read(file);
+        var screens = await Tour(width, height);
 
         Assert.Equal(["Home", .. ActivityPanels()], screens.Select(s => s.Name));
         var scale = MathF.Min(width / Design, height / DesignHeight);
@@ -49,6 +40,59 @@ public partial class ScreenLayoutTests
         Assert.True(problems.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", problems));
 
         ThumbnailsFillTheirSquares(screens.Single(s => s.Name == "Pictures"), scale);
+    }
+
+    // Tours already taken in this run, by window size: a check that compares two sizes reuses them.
+    private static readonly Dictionary<(int, int), List<Screen>> Tours = [];
+
+    private static async Task<List<Screen>> Tour(int width, int height)
+    {
+        if (Tours.TryGetValue((width, height), out var known)) return known;
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run them through ./test, which starts Xvfb");
+        await using var dev = await DevServerHost.StartAsync(0, [new FileStoreService(), new FormEchoService()]);
+        using var data = new TempDir();
+        var file = Path.Combine(data.Path, "layout.json");
+        var (code, output) = await Task.Run(() => AppRun.Run(TimeSpan.FromSeconds(240),
+            ["--size", $"{width}x{height}", "--layout-tour", file, "--app-dir", AppRun.AppDir, "--data-dir", data.Path,
+             "--no-updates", "--dev-server", dev.BaseUrl, "--game-gateway", "127.0.0.1:9"]));
+        Assert.True(code == 0, output);
+        return Tours[(width, height)] = Read(file);
+    }
+
+    // What stays at the top of a screen in a taller window: the title row, Back, the screen's picture, the game's
+    // score ring; the word game's grass stays on the window's bottom edge.
+    private static readonly HashSet<string> TopRow = ["Back", "Title", "Subtitle", "Song", "ScreenPicture", "WordMatch/Score"];
+    private static readonly HashSet<string> BottomEdge = ["Grass", "GrassRight"];
+    // Screens laid out on their own terms (the carousel home, the lesson and the parents' corner).
+    private static readonly HashSet<string> OwnLayout = ["Home", "Lesson", "Parent"];
+
+    [Fact]
+    public async Task In_a_taller_window_the_title_row_stays_at_the_top_and_the_screen_below_it_sits_in_the_middle()
+    {
+        // 1280x960 is laid out at scale 1 with 240 more rows than the design: half of them go above the blocks.
+        var design = (await Tour(1280, 720)).ToDictionary(s => s.Name);
+        var problems = new List<string>();
+        foreach (var tall in await Tour(1280, 960))
+        {
+            if (OwnLayout.Contains(tall.Name)) continue;
+            // Nodes of the same path (a story's lines) are paired in the order they were written.
+            var before = design[tall.Name].Nodes.GroupBy(n => n.Path).ToDictionary(g => g.Key, g => g.ToList());
+            var seen = new Dictionary<string, int>();
+            foreach (var n in tall.Nodes)
+            {
+                var nth = seen[n.Path] = seen.GetValueOrDefault(n.Path, -1) + 1;
+                var parts = Short(n.Path).Split('/');
+                if (!(n.Tap || !string.IsNullOrEmpty(n.Text) || n.Texture is not null) || parts.Length < 2 || parts[0] != tall.Name + "Panel"
+                    || !before.TryGetValue(n.Path, out var same) || nth >= same.Count) continue;
+                var b = same[nth];
+                var top = TopRow.Contains(parts[1]) || TopRow.Contains(tall.Name + "/" + parts[1]);
+                var expected = top ? 0 : BottomEdge.Contains(parts[1]) ? 240 : 120;
+                var moved = n.Rect[1] - b.Rect[1];
+                if (MathF.Abs(moved - expected) > 1) problems.Add($"{tall.Name}: {Short(n.Path)} moved {moved:0.#} rows down, not {expected}");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     private static IEnumerable<string> Problems(Screen screen, int width, int height)

@@ -34,6 +34,8 @@ public class WordMatchTests
         demo.OpenFromHome("WordMatch");
         demo.RunUntil(() => demo.Shown(Game + "Board/Card_cat"), "the word game");
         Assert.Equal("0/3", demo.Text(Game + "Score/Count"));
+        demo.World.RunFrames(10);
+        Assert.False(demo.Shown(Game + "Cheer/Stars"), "no stars before a game is won");
         var ring = demo.Find(Game + "Score/Ring")!.GetComponent<MeshFilter>()!;
 
         DragCard(demo, "cat", "hen");

@@ -105,6 +105,9 @@ local function nextButton(name, panel)
         rect.pivot = Vector2(1, 0)
         rect.sizeDelta = Vector2(300, 84)
         rect.anchoredPosition = Vector2(-24, 24)
+        -- A screen whose own controls fill that corner says where the button goes instead.
+        local step = rawget(_G, name .. "Panel")
+        if step ~= nil and step.PlaceLessonNext ~= nil then step.PlaceLessonNext(rect) end
         go:AddComponent(Button).targetGraphic = img
         W.Label(go, "Label", "下一步 Next ›", 30, W.DarkText, nil, nil, nil, nil, TextAnchor.MiddleCenter)
         W.OnClick(panel:GetComponent(LuaFramework.LuaBehaviour), go, name, function() LessonPanel.Next() end)
@@ -164,7 +167,7 @@ local function showStars(s)
     if s.stars == 3 then
         ui.message.text = "太棒了！你学会了 " .. s.word.en .. "！Well done, you learned " .. s.word.en .. "!"
     else
-        ui.message.text = "做得好！Good job!"
+        ui.message.text = "做得好！今天的词是 " .. s.word.en .. "  Good job! Today's word: " .. s.word.en
     end
     ui.detail.text = string.format("完成 %d / %d 步，得到 %d 颗星 %d of %d steps, %d stars", s.done, #LessonPanel.STEPS, s.stars, s.done, #LessonPanel.STEPS, s.stars)
 end

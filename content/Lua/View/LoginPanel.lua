@@ -229,8 +229,10 @@ function LoginPanel.OnNetErr()
     local was = state.phase
     state.phase = "error"
     state.waiting = false
-    -- An answer from before the drop is no longer true.
+    -- An answer from before the drop is no longer true, on the screen or in the developer's overlay.
     ui.reply.text = ""
+    Dev.Show("login.reply", "")
+    Dev.Show("login.session", "")
     refreshButtons()
     if was == "online" then
         ui.state.text = "已断开 Disconnected"
@@ -247,6 +249,8 @@ function LoginPanel.OnSessionLost(why)
     state.waiting = false
     ui.state.text = "已退出 Logged out"
     ui.reply.text = ""
+    Dev.Show("login.reply", "")
+    Dev.Show("login.session", "")
     refreshButtons()
     Dev.Show("login.error", "session ended: " .. tostring(why))
     problem("已经退出登录，请重新登录。", "You were logged out. Please log in again.")

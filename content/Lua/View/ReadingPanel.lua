@@ -75,6 +75,7 @@ function ReadingPanel.Open(index)
     book.name = "Book"
     book:SetActive(true)
     current = { index = index, book = book, reader = book:GetComponent(KSCReader) }
+    ReadingPanel.story = lesson.name
     showChosen(index)
     ui.wellDone:SetActive(false)
     ui.heard.text = ""
@@ -111,8 +112,35 @@ function ReadingPanel.waitLayout(book)
     end)
 end
 
+-- The story whose sentences have a word (its place in LESSONS), or the first story when none has it.
+local storyOf = {}
+function ReadingPanel.StoryWith(word)
+    word = string.lower(word)
+    if storyOf[word] ~= nil then return storyOf[word] end
+    storyOf[word] = 1
+    local dir = Util.AppContentPath() .. "Lessons/"
+    for i, l in ipairs(LESSONS) do
+        local script = readText(dir .. l.name .. ".ksc") or ""
+        local said = {}
+        for line in string.gmatch(script, "karaoke%.add%([^']*'([^']*)'") do table.insert(said, line) end
+        local text = string.lower(string.gsub(table.concat(said, " "), "<[^>]*>", ""))
+        if string.find(text, "%f[%a]" .. word .. "%f[%A]") ~= nil then
+            storyOf[word] = i
+            break
+        end
+    end
+    return storyOf[word]
+end
+
+-- A running lesson opens the story with its word; otherwise the story read last stays open.
 function ReadingPanel.OnShow()
-    if current == nil then ReadingPanel.Open(1) end
+    local lessonWord = W.LessonWord(SCREEN)
+    if lessonWord ~= nil then
+        local index = ReadingPanel.StoryWith(lessonWord.en)
+        if current == nil or current.index ~= index then ReadingPanel.Open(index) end
+    elseif current == nil then
+        ReadingPanel.Open(1)
+    end
 end
 
 function ReadingPanel.OnHide()

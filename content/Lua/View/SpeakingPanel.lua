@@ -36,6 +36,8 @@ local function starsFor(score)
 end
 
 local ui = {}
+-- The words to say now: the screen's own, or with a lesson running its word first.
+local words = WORDS
 local index = 1
 local pictures = {}
 local listening = false
@@ -48,10 +50,26 @@ local function say(text, colour)
 end
 
 local function showWord()
-    local w = WORDS[index]
+    local w = words[index]
     ui.word.text = w.word
     ui.chinese.text = w.chinese
     ui.picture.texture = pictures[w.word]
+    if pictures[w.word] == nil and w.bundle ~= nil then
+        LuaFramework.LuaHelper.GetResManager():LoadTexture2D(w.bundle, { w.word }, function(objs)
+            pictures[w.word] = objs[1]
+            if words[index] == w then ui.picture.texture = objs[1] end
+        end)
+    end
+end
+
+-- A lesson's word leads (its picture comes from the book); the screen's own words follow it.
+local function wordsFor(lessonWord)
+    if lessonWord == nil then return WORDS end
+    local list = { { word = lessonWord.en, chinese = lessonWord.zh, bundle = "book" } }
+    for _, w in ipairs(WORDS) do
+        if w.word ~= lessonWord.en then table.insert(list, w) end
+    end
+    return list
 end
 
 local function setRecordable(on)
@@ -81,7 +99,7 @@ local function countdown()
     local left = 1 - position / clip.samples
     ui.ring.fill = left
     local seconds = math.ceil(left * SECONDS)
-    local w = WORDS[index].word
+    local w = words[index].word
     say(string.format(MESSAGES.listening, w, seconds, w, seconds), W.Accent)
 end
 
@@ -110,7 +128,7 @@ local function start()
         return
     end
     resetResult()
-    local w = WORDS[index].word
+    local w = words[index].word
     if not mic():StartRecordAudio(SECONDS, w, true, "en.word.score") then
         say(MESSAGES.notStarted, W.Error)
         return
@@ -168,7 +186,7 @@ end
 
 function SpeakingPanel.NextWord()
     if listening then return end
-    index = index % #WORDS + 1
+    index = index % #words + 1
     showWord()
     resetResult()
     say(MESSAGES.ready)
@@ -189,7 +207,8 @@ function SpeakingPanel.Init(panel)
     ui.waveHint = W.Find(panel, "Wave/Hint", "Text")
     ui.play = W.Find(panel, "btnPlay").gameObject
     SpeakingPanel.mic = panel:AddComponent(MicroPhoneManager)
-    ui.score = W.Label(panel, "Score", "", 44, W.Accent, 590, 150, 190, 190, TextAnchor.MiddleCenter)
+    ui.score = W.Label(panel, "Score", "", 44, W.Accent, 0, 0, 0, 0, TextAnchor.MiddleCenter)
+    W.PlaceCentred(ui.score.gameObject, 590, 150, 190, 190)
     luaSDKInterface.listeners.speaking = onSpeech
     W.OnClick(ui.view, ui.record, SCREEN, SpeakingPanel.Record)
     W.OnClick(ui.view, ui.play, SCREEN, SpeakingPanel.Play)
@@ -204,6 +223,11 @@ end
 
 -- Each visit looks for the microphone again: a grown-up may have plugged one in meanwhile.
 function SpeakingPanel.OnShow()
+    local lessonWord = W.LessonWord(SCREEN)
+    if lessonWord ~= nil or words ~= WORDS then
+        words = wordsFor(lessonWord)
+        index = 1
+    end
     mic():GetMicrophoneDevice()
     W.Find(SpeakingPanel.gameObject, "Ring").gameObject:SetActive(false)
     resetResult()

@@ -81,6 +81,15 @@ function VideoPanel.OnHide()
     ui.cheerSound.audioSource:Stop()
 end
 
+-- The controls run along the bottom: a lesson's "Next" stands beside the picture, above the song's own Next.
+function VideoPanel.PlaceLessonNext(rect)
+    rect.anchorMin = Vector2(0.5, 0.5)
+    rect.anchorMax = Vector2(0.5, 0.5)
+    rect.pivot = Vector2(0, 1)
+    rect.sizeDelta = Vector2(190, 96)
+    rect.anchoredPosition = Vector2(420, 238)
+end
+
 function VideoPanel.PlayPause()
     if ui.player:IsPlaying() then ui.bridge:OnPauseButton() else ui.bridge:OnPlayButton() end
 end

@@ -274,3 +274,26 @@ function Widgets.SetEnabled(go, on)
         if text ~= nil then text.color = hex(on and Widgets.DarkText or Widgets.DisabledText) end
     end
 end
+
+-- The word of the running lesson ({ zh, en }) when this screen is the lesson's step now; nil otherwise, and the
+-- screen shows its own words.
+function Widgets.LessonWord(screen)
+    local lesson = rawget(_G, "LessonPanel")
+    local s = lesson and lesson.state
+    if s == nil or s.finished then return nil end
+    local step = lesson.STEPS[s.step]
+    if step == nil or step.panel ~= screen then return nil end
+    return s.word
+end
+
+-- A rectangle given as on the 1280×720 design (from its top-left corner, y downwards) but held by the middle
+-- of the parent, so it stays beside the screen's centred blocks in a window of any shape.
+function Widgets.PlaceCentred(go, x, y, w, h)
+    local rect = go:EnsureRect()
+    rect.anchorMin = Vector2(0.5, 0.5)
+    rect.anchorMax = Vector2(0.5, 0.5)
+    rect.pivot = Vector2(0, 1)
+    rect.anchoredPosition = Vector2(x - 640, 360 - y)
+    rect.sizeDelta = Vector2(w, h)
+    return rect
+end
