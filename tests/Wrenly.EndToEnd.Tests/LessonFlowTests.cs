@@ -25,7 +25,7 @@ public class LessonFlowTests(SpeakingRig rig) : IClassFixture<SpeakingRig>
         // Nothing else a child taps or drags lies under it.
         var panel = demo.Find(from + "Panel")!;
         var taps = panel.GetComponentsInChildren<Selectable>().Select(s => s.gameObject)
-            .Concat(panel.GetComponentsInChildren<Wrenly.Host.UI.DragBase>().Select(d => d.gameObject));
+            .Concat(panel.GetComponentsInChildren<Wrenly.Host.UI.Effects.DragBase>().Select(d => d.gameObject));
         Assert.Empty(taps.Where(go => go != next && go.rectTransform!.WorldRect().Overlaps(place)).Select(go => go.name));
         demo.Click(from + "Panel/LessonNext");
     }
