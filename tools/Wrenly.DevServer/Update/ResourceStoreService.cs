@@ -60,6 +60,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
         _planned.Clear();
         _requests.Clear();
         Interlocked.Exchange(ref _faultBytes, 0);
+        Interlocked.Increment(ref _generation);
         Standing = StoreFault.None;
         SigningKeyPem = DevSigningKey;
         Release();
@@ -162,9 +163,19 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
         }
     }
 
-    /// <summary>Bytes of body sent by the endless, gzip-bomb and false-length faults, all requests together.</summary>
+    /// <summary>
+    /// Bytes of body sent by the endless, gzip-bomb and false-length faults, all requests since the last
+    /// <see cref="Reset"/> together. An answer begun before the reset (a client of the previous test still draining
+    /// it) no longer counts.
+    /// </summary>
     public long FaultBytesSent => Interlocked.Read(ref _faultBytes);
     private long _faultBytes;
+    private int _generation;
+
+    private void CountFaultBytes(int generation, long bytes)
+    {
+        if (generation == Volatile.Read(ref _generation)) Interlocked.Add(ref _faultBytes, bytes);
+    }
     private static readonly Lazy<byte[]> Bomb = new(() =>
     {
         using var packed = new MemoryStream();
@@ -181,6 +192,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
     {
         var response = context.Response;
         var ct = context.RequestAborted;
+        var generation = Volatile.Read(ref _generation);
         switch (fault.Kind)
         {
             case StoreFaultKind.RedirectLoop:
@@ -207,7 +219,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
                     while (!ct.IsCancellationRequested)
                     {
                         await response.Body.WriteAsync(chunk, ct).ConfigureAwait(false);
-                        Interlocked.Add(ref _faultBytes, chunk.Length);
+                        CountFaultBytes(generation, chunk.Length);
                     }
                 }
                 catch (Exception e) when (e is OperationCanceledException or IOException) { }
@@ -221,7 +233,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
                 try
                 {
                     await response.Body.WriteAsync(bomb, ct).ConfigureAwait(false);
-                    Interlocked.Add(ref _faultBytes, bomb.Length);
+                    CountFaultBytes(generation, bomb.Length);
                 }
                 catch (Exception e) when (e is OperationCanceledException or IOException) { }
                 return true;
@@ -238,7 +250,7 @@ public sealed class ResourceStoreService(string? root = null) : IDevService, IDi
                     {
                         await response.Body.WriteAsync(data, ct).ConfigureAwait(false);
                         await response.Body.FlushAsync(ct).ConfigureAwait(false);
-                        Interlocked.Add(ref _faultBytes, data.Length);
+                        CountFaultBytes(generation, data.Length);
                     }
                     catch (Exception e) when (e is OperationCanceledException or IOException) { }
                     context.Abort();
